@@ -1,0 +1,1 @@
+namespace PlaySurface.ConsoleServer; public static class Program { public static void Main(string[] args) { } }

@@ -1,0 +1,89 @@
+using PlaySurface.Engine.Audio;
+using PlaySurface.Engine.Input;
+using PlaySurface.Engine.Physics;
+using PlaySurface.Engine.Platform;
+using PlaySurface.Engine.Rendering;
+
+namespace PlaySurface.Engine;
+
+/// <summary>
+/// Everything one running host owns: objects, scenes, time, random, log, input, audio, rendering and
+/// the class-wide state of game code. Each host is a "process" of its own, so tests can run several
+/// side by side without sharing anything.
+/// </summary>
+public sealed partial class EngineContext
+{
+    private static readonly AsyncLocal<EngineContext?> _current = new();
+    [ThreadStatic] private static EngineContext? _threadCurrent;
+
+    /// <summary>The host whose frame is running on this thread (or that this flow of work belongs to).</summary>
+    public static EngineContext Current
+        => _threadCurrent ?? _current.Value ?? throw new InvalidOperationException("No engine host is running on this thread.");
+
+    /// <summary>Like <see cref="Current"/>, but null when no host is running.</summary>
+    public static EngineContext? TryCurrent => _threadCurrent ?? _current.Value;
+
+    /// <summary>Makes this context the current one for the calling thread and its async flow.</summary>
+    public void MakeCurrent() { _threadCurrent = this; _current.Value = this; }
+
+    public TimeState Time { get; } = new();
+    public RandomSource Random { get; }
+    public LogHub Log { get; }
+    public MemoryLogSink MemoryLog { get; } = new();
+    public IClock Clock { get; set; }
+    public SceneState Scenes { get; }
+    public ScreenState Screen { get; } = new();
+    public ApplicationState App { get; } = new();
+    public InputSystem Input { get; }
+    public AudioSystem Audio { get; }
+    public RenderSystem Render { get; }
+    public PhysicsSystem Physics { get; }
+    public PlatformServices Platform { get; }
+
+    internal readonly ObjectRegistry Objects = new();
+    internal readonly RoutineScheduler Routines = new();
+    private readonly Dictionary<Type, object> _classWide = new();
+
+    public EngineContext(EngineOptions options)
+    {
+        Random = new RandomSource(options.Seed);
+        Clock = options.Clock ?? new SystemClock();
+        Log = new LogHub(() => Clock.Now);
+        Log.AddSink(MemoryLog);
+        if (options.LogToConsole) Log.AddSink(new ConsoleLogSink());
+        Screen.width = options.ScreenWidth;
+        Screen.height = options.ScreenHeight;
+        Platform = new PlatformServices(this, options.DataDirectory);
+        if (options.WriteLogFile) Log.AddSink(new FileLogSink(Path.Combine(Platform.DataPath, "output_log.txt")));
+        Scenes = new SceneState(this, options.BuildList);
+        Input = new InputSystem(this);
+        Audio = new AudioSystem(this);
+        Render = new RenderSystem(this);
+        Physics = new PhysicsSystem(this);
+    }
+
+    /// <summary>
+    /// Class-wide state of game code: one instance of <typeparamref name="T"/> per host, made on first use.
+    /// </summary>
+    public T ClassWide<T>() where T : class, new()
+    {
+        lock (_classWide)
+        {
+            if (!_classWide.TryGetValue(typeof(T), out var v)) { v = new T(); _classWide[typeof(T)] = v; }
+            return (T)v;
+        }
+    }
+}
+
+/// <summary>How a host's engine is set up.</summary>
+public sealed class EngineOptions
+{
+    public IReadOnlyList<SceneDescription> BuildList { get; init; } = Array.Empty<SceneDescription>();
+    public int? Seed { get; init; }
+    public IClock? Clock { get; init; }
+    public string? DataDirectory { get; init; }
+    public int ScreenWidth { get; init; } = 1920;
+    public int ScreenHeight { get; init; } = 1080;
+    public bool LogToConsole { get; init; }
+    public bool WriteLogFile { get; init; } = true;
+}

@@ -1,0 +1,257 @@
+using System.Collections;
+
+namespace PlaySurface.Engine;
+
+/// <summary>A running resumable routine. Stopping it runs nothing more of it.</summary>
+public sealed class Routine
+{
+    internal Behaviour? owner;
+    internal readonly List<IEnumerator> stack = new(2);
+    internal List<Routine>? waiters;
+    internal RoutineWait wait;
+    internal double resumeAt;
+    internal int frameRequested;
+    internal object? waitObject;
+    internal bool inList;
+
+    public bool IsRunning { get; internal set; }
+    public bool IsStopped { get; internal set; }
+    public bool IsFinished => !IsRunning;
+
+    /// <summary>Stops the routine; waits on it end at once for the routines that wait for it.</summary>
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        IsStopped = true;
+        stack.Clear();
+        waitObject = null;
+        owner?.routines?.Remove(this);
+        owner = null;
+    }
+}
+
+internal enum RoutineWait { None, Frame, Seconds, RealSeconds, EndOfFrame, Routine, Condition, Operation }
+
+/// <summary>Waits a routine can ask for with <c>yield return</c>. <c>null</c> waits one frame.</summary>
+public static class Wait
+{
+    /// <summary>Resumes at the end of the current frame, after rendering.</summary>
+    public static readonly WaitEndOfFrame EndOfFrame = new();
+    /// <summary>Resumes next frame (same as yielding null).</summary>
+    public static readonly object? NextFrame = null;
+
+    [ThreadStatic] private static Stack<WaitSeconds>? _pool;
+
+    /// <summary>A wait of scaled game seconds. The object is recycled by the scheduler: don't keep it.</summary>
+    public static WaitSeconds Seconds(float seconds)
+    {
+        var pool = _pool ??= new Stack<WaitSeconds>();
+        var w = pool.Count > 0 ? pool.Pop() : new WaitSeconds(0) { pooled = true };
+        w.seconds = seconds;
+        return w;
+    }
+
+    internal static void Recycle(WaitSeconds w)
+    {
+        if (!w.pooled) return;
+        (_pool ??= new Stack<WaitSeconds>()).Push(w);
+    }
+
+    public static WaitRealtime Realtime(float seconds) => new(seconds);
+    public static WaitCondition Until(Func<bool> condition) => new(condition, true);
+    public static WaitCondition While(Func<bool> condition) => new(condition, false);
+}
+
+/// <summary>A wait of scaled seconds; keep one and yield it again to wait without allocating.</summary>
+public sealed class WaitSeconds
+{
+    public float seconds;
+    internal bool pooled;
+    public WaitSeconds(float seconds) { this.seconds = seconds; }
+}
+
+/// <summary>A wait of unscaled seconds.</summary>
+public sealed class WaitRealtime
+{
+    public float seconds;
+    public WaitRealtime(float seconds) { this.seconds = seconds; }
+}
+
+public sealed class WaitEndOfFrame { internal WaitEndOfFrame() { } }
+
+/// <summary>Waits until (or while) a condition holds; checked once per frame with the other frame waits.</summary>
+public sealed class WaitCondition
+{
+    internal readonly Func<bool> condition;
+    internal readonly bool until;
+    internal WaitCondition(Func<bool> condition, bool until) { this.condition = condition; this.until = until; }
+    internal bool Done => condition() == until;
+}
+
+/// <summary>Something that completes over frames (a scene load); a routine can wait for it.</summary>
+public interface IAsyncWork
+{
+    bool isDone { get; }
+}
+
+/// <summary>Steps the routines of one host.</summary>
+internal sealed class RoutineScheduler
+{
+    private List<Routine> _timed = new();
+    private List<Routine> _timedNext = new();
+    private List<Routine> _endOfFrame = new();
+    private List<Routine> _endOfFrameNext = new();
+    private EngineContext Ctx => EngineContext.Current;
+
+    public Routine Start(Behaviour owner, IEnumerator body)
+    {
+        var r = new Routine();
+        if (!owner.IsAlive || !owner.gameObject.activeInHierarchy)
+        {
+            Log.Warning("Routine couldn't be started because the object '" + owner.gameObject.name + "' is inactive or destroyed.");
+            return r;
+        }
+        r.owner = owner;
+        r.IsRunning = true;
+        r.stack.Add(body);
+        (owner.routines ??= new List<Routine>(4)).Add(r);
+        Advance(r);
+        return r;
+    }
+
+    /// <summary>Runs a routine until it asks for a wait that isn't over yet, or ends.</summary>
+    private void Advance(Routine r)
+    {
+        while (r.IsRunning)
+        {
+            var top = r.stack[^1];
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                Finish(r);
+                return;
+            }
+            if (!r.IsRunning) return; // stopped from inside its own step
+            if (!moved)
+            {
+                r.stack.RemoveAt(r.stack.Count - 1);
+                if (r.stack.Count == 0) { Finish(r); return; }
+                continue;
+            }
+            var y = top.Current;
+            switch (y)
+            {
+                case null:
+                    Park(r, RoutineWait.Frame);
+                    return;
+                case WaitSeconds ws:
+                    r.resumeAt = Ctx.Time.time + ws.seconds;
+                    Wait.Recycle(ws);
+                    Park(r, RoutineWait.Seconds);
+                    return;
+                case WaitEndOfFrame:
+                    r.wait = RoutineWait.EndOfFrame;
+                    _endOfFrameNext.Add(r);
+                    return;
+                case IEnumerator nested:
+                    r.stack.Add(nested);
+                    continue;
+                case Routine other:
+                    if (!other.IsRunning) continue;
+                    r.wait = RoutineWait.Routine;
+                    (other.waiters ??= new List<Routine>(1)).Add(r);
+                    return;
+                case WaitRealtime wr:
+                    r.resumeAt = Ctx.Time.unscaledTime + wr.seconds;
+                    Park(r, RoutineWait.RealSeconds);
+                    return;
+                case WaitCondition wc:
+                    if (wc.Done) continue;
+                    r.waitObject = wc;
+                    Park(r, RoutineWait.Condition);
+                    return;
+                case IAsyncWork op:
+                    if (op.isDone) continue;
+                    r.waitObject = op;
+                    Park(r, RoutineWait.Operation);
+                    return;
+                default:
+                    Park(r, RoutineWait.Frame);
+                    return;
+            }
+        }
+    }
+
+    private void Park(Routine r, RoutineWait kind)
+    {
+        r.wait = kind;
+        r.frameRequested = Ctx.Time.frameCount;
+        _timedNext.Add(r);
+    }
+
+    private void Finish(Routine r)
+    {
+        var owner = r.owner;
+        r.IsRunning = false;
+        r.stack.Clear();
+        owner?.routines?.Remove(r);
+        r.owner = null;
+        var waiters = r.waiters;
+        if (waiters is null) return;
+        r.waiters = null;
+        foreach (var w in waiters)
+            if (w.IsRunning && w.wait == RoutineWait.Routine) { w.wait = RoutineWait.None; Advance(w); }
+    }
+
+    /// <summary>Resumes routines waiting on frames, seconds, conditions and operations whose time has come.</summary>
+    public void StepTimed()
+    {
+        (_timed, _timedNext) = (_timedNext, _timed);
+        var t = Ctx.Time;
+        var list = _timed;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsRunning) continue;
+            bool due = r.wait switch
+            {
+                RoutineWait.Frame => r.frameRequested < t.frameCount,
+                RoutineWait.Seconds => r.frameRequested < t.frameCount && t.time >= r.resumeAt - 1e-9,
+                RoutineWait.RealSeconds => r.frameRequested < t.frameCount && t.unscaledTime >= r.resumeAt - 1e-9,
+                RoutineWait.Condition => Safe(r, static w => ((WaitCondition)w!).Done),
+                RoutineWait.Operation => ((IAsyncWork)r.waitObject!).isDone,
+                _ => false,
+            };
+            if (!due) { _timedNext.Add(r); continue; }
+            r.wait = RoutineWait.None;
+            r.waitObject = null;
+            Advance(r);
+        }
+        list.Clear();
+    }
+
+    private bool Safe(Routine r, Func<object?, bool> check)
+    {
+        try { return check(r.waitObject); }
+        catch (Exception e) { Log.Exception(e); r.Stop(); return false; }
+    }
+
+    public void StepEndOfFrame()
+    {
+        (_endOfFrame, _endOfFrameNext) = (_endOfFrameNext, _endOfFrame);
+        var list = _endOfFrame;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsRunning || r.wait != RoutineWait.EndOfFrame) continue;
+            r.wait = RoutineWait.None;
+            Advance(r);
+        }
+        list.Clear();
+    }
+
+    public int WaitingCount => _timedNext.Count + _endOfFrameNext.Count;
+}

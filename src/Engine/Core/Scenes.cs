@@ -1,0 +1,197 @@
+namespace PlaySurface.Engine;
+
+/// <summary>
+/// A scene description: a class that builds its objects and components, sets their settings and binds
+/// their events, as a saved scene would. Objects created while <see cref="Build"/> runs belong to the
+/// scene; they come alive (Awake, OnEnable) only after the whole scene is built.
+/// </summary>
+public abstract class SceneDescription
+{
+    public abstract string Name { get; }
+    public abstract void Build();
+}
+
+/// <summary>A loaded scene.</summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> roots = new();
+    public string name { get; }
+    public int buildIndex { get; }
+    public bool isLoaded { get; internal set; }
+    internal Scene(string name, int buildIndex) { this.name = name; this.buildIndex = buildIndex; }
+    public GameObject[] GetRootGameObjects() => roots.Where(r => !r.destroyed).ToArray();
+    public int rootCount => roots.Count;
+    public override string ToString() => name + " (" + buildIndex + ")";
+}
+
+/// <summary>A load or unload that completes over frames; <see cref="progress"/> goes from 0 to 1.</summary>
+public sealed class AsyncOperation : IAsyncWork
+{
+    public float progress { get; internal set; }
+    public bool isDone { get; internal set; }
+    /// <summary>While false, a scene load stops at 0.9 and waits.</summary>
+    public bool allowSceneActivation { get; set; } = true;
+    public readonly GameEvent<AsyncOperation> completed = new();
+    internal int sceneIndex = -1;
+    internal bool unloadAssets;
+    internal void Complete() { progress = 1f; isDone = true; completed.Invoke(this); }
+}
+
+/// <summary>Scene loading: the build list, at once or over frames, and the active-scene notification.</summary>
+public static class SceneManager
+{
+    private static SceneState S => EngineContext.Current.Scenes;
+
+    public static int sceneCountInBuildSettings => S.BuildList.Count;
+    public static int sceneCount => S.Loaded.Count;
+    public static Scene GetActiveScene() => S.ActiveScene;
+    public static Scene? GetSceneByBuildIndex(int index) => S.Loaded.FirstOrDefault(s => s.buildIndex == index);
+    /// <summary>Raised after a load with the previous and the new active scene.</summary>
+    public static GameEvent<Scene, Scene> activeSceneChanged => S.activeSceneChanged;
+    public static GameEvent<Scene> sceneLoaded => S.sceneLoaded;
+
+    /// <summary>Replaces the loaded scenes (except persistent objects) at the end of this frame.</summary>
+    public static void LoadScene(int buildIndex) => S.Request(buildIndex, async: false);
+    public static void LoadScene(string name) => S.Request(S.IndexOf(name), async: false, name);
+    public static AsyncOperation? LoadSceneAsync(int buildIndex) => S.Request(buildIndex, async: true);
+    public static AsyncOperation? LoadSceneAsync(string name) => S.Request(S.IndexOf(name), async: true, name);
+    /// <summary>Frees textures, sounds and meshes no live object uses, over a couple of frames.</summary>
+    public static AsyncOperation UnloadUnusedAssets() => S.RequestUnloadAssets();
+    public static string? NameOfBuildIndex(int index) => index >= 0 && index < S.BuildList.Count ? S.BuildList[index].Name : null;
+}
+
+/// <summary>The per-host state behind <see cref="SceneManager"/>.</summary>
+public sealed class SceneState
+{
+    private readonly EngineContext _ctx;
+    internal readonly List<Scene> Loaded = new();
+    internal readonly Scene persistentScene = new("DontDestroyOnLoad", -1) { isLoaded = true };
+    private Scene _active = new("Untitled", -1) { isLoaded = true };
+    private Scene? _building;
+    private readonly List<AsyncOperation> _operations = new();
+    private AsyncOperation? _syncRequest;
+    internal readonly GameEvent<Scene, Scene> activeSceneChanged = new();
+    internal readonly GameEvent<Scene> sceneLoaded = new();
+    /// <summary>Raised when unused assets are freed; asset caches listen.</summary>
+    public readonly GameEvent unusedAssetsUnloaded = new();
+    /// <summary>Frames an asynchronous load takes to reach 0.9.</summary>
+    public int asyncLoadFrames = 3;
+
+    public IReadOnlyList<SceneDescription> BuildList { get; }
+    public Scene ActiveScene => _active;
+    public Scene PersistentScene => persistentScene;
+    internal Scene SceneForNewObjects => _building ?? _active;
+
+    internal SceneState(EngineContext ctx, IReadOnlyList<SceneDescription> buildList)
+    {
+        _ctx = ctx;
+        BuildList = buildList;
+        Loaded.Add(_active);
+    }
+
+    public int IndexOf(string name)
+    {
+        for (int i = 0; i < BuildList.Count; i++) if (BuildList[i].Name == name) return i;
+        return -1;
+    }
+
+    internal AsyncOperation? Request(int index, bool async, string? name = null)
+    {
+        if (index < 0 || index >= BuildList.Count)
+        {
+            Log.Error(name is not null
+                ? "Scene '" + name + "' couldn't be loaded because it is not in the build list."
+                : "Scene with build index " + index + " couldn't be loaded: the build list has " + BuildList.Count + " scenes.");
+            return null;
+        }
+        var op = new AsyncOperation { sceneIndex = index };
+        if (async) _operations.Add(op);
+        else _syncRequest = op;
+        return op;
+    }
+
+    internal AsyncOperation RequestUnloadAssets()
+    {
+        var op = new AsyncOperation { unloadAssets = true };
+        _operations.Add(op);
+        return op;
+    }
+
+    /// <summary>Loads a scene now (hosts use it for the first scene).</summary>
+    public void LoadNow(int index)
+    {
+        if (Request(index, async: false) is not null) ProcessPending();
+    }
+
+    /// <summary>The scene work at the end of a frame: synchronous loads, then asynchronous steps.</summary>
+    internal void ProcessPending()
+    {
+        if (_syncRequest is { } sync)
+        {
+            _syncRequest = null;
+            Perform(sync.sceneIndex);
+            sync.Complete();
+        }
+        if (_operations.Count == 0) return;
+        var step = 1f / Math.Max(1, asyncLoadFrames);
+        for (int i = 0; i < _operations.Count; i++)
+        {
+            var op = _operations[i];
+            if (op.unloadAssets)
+            {
+                op.progress = Math.Min(1f, op.progress + 0.5f);
+                if (op.progress >= 1f)
+                {
+                    _operations.RemoveAt(i--);
+                    unusedAssetsUnloaded.Invoke();
+                    op.Complete();
+                }
+                continue;
+            }
+            if (op.progress < 0.9f) { op.progress = Math.Min(0.9f, op.progress + step * 0.9f); continue; }
+            if (!op.allowSceneActivation) continue;
+            _operations.RemoveAt(i--);
+            Perform(op.sceneIndex);
+            op.Complete();
+            // One scene replacement per frame: the rest wait.
+            break;
+        }
+    }
+
+    private void Perform(int index)
+    {
+        var previous = _active;
+        foreach (var scene in Loaded.ToArray())
+        {
+            foreach (var root in scene.roots.ToArray())
+                if (!root.persistent) _ctx.Lifecycle.DestroyNow(root);
+            scene.isLoaded = false;
+        }
+        Loaded.Clear();
+        var desc = BuildList[index];
+        var next = new Scene(desc.Name, index) { isLoaded = true };
+        Loaded.Add(next);
+        _active = next;
+        _building = next;
+        _ctx.Lifecycle.BeginBuild();
+        try { desc.Build(); }
+        catch (Exception e) { Log.Error("Scene '" + desc.Name + "' failed while building."); Log.Exception(e); }
+        finally { _building = null; }
+        _ctx.Lifecycle.EndBuild(next.roots);
+        Log.Info("Active scene: " + next.name + " (" + next.buildIndex + ")");
+        sceneLoaded.Invoke(next);
+        activeSceneChanged.Invoke(previous, next);
+    }
+
+    internal void MarkPersistent(GameObject root)
+    {
+        if (root.persistent) return;
+        root.sceneRef?.roots.Remove(root);
+        root.persistent = true;
+        root.sceneRef = persistentScene;
+        persistentScene.roots.Add(root);
+    }
+
+    /// <summary>Whether any scene load is waiting or running.</summary>
+    public bool LoadPending => _syncRequest is not null || _operations.Any(o => !o.unloadAssets);
+}

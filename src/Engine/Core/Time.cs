@@ -1,0 +1,36 @@
+namespace PlaySurface.Engine;
+
+/// <summary>Frame time of the current host. All values are in seconds.</summary>
+public static class Time
+{
+    private static TimeState S => EngineContext.Current.Time;
+
+    /// <summary>Scaled seconds since the previous frame (0 while the time scale is 0).</summary>
+    public static float deltaTime => S.inFixedStep ? S.fixedDeltaTime * S.timeScale : (float)S.deltaTime;
+    public static float unscaledDeltaTime => (float)S.unscaledDeltaTime;
+    /// <summary>Scaled seconds since the host started.</summary>
+    public static float time => (float)S.time;
+    public static double timeAsDouble => S.time;
+    public static float unscaledTime => (float)S.unscaledTime;
+    /// <summary>Unscaled seconds since the host started.</summary>
+    public static float realtimeSinceStartup => (float)S.unscaledTime;
+    public static float timeScale { get => S.timeScale; set => S.timeScale = value < 0 ? 0 : value; }
+    public static float fixedDeltaTime { get => S.fixedDeltaTime; set => S.fixedDeltaTime = value > 0 ? value : S.fixedDeltaTime; }
+    public static int frameCount => S.frameCount;
+}
+
+/// <summary>The per-host state behind <see cref="Time"/>.</summary>
+public sealed class TimeState
+{
+    public double deltaTime;
+    public double unscaledDeltaTime;
+    public double time;
+    public double unscaledTime;
+    public float timeScale = 1f;
+    public float fixedDeltaTime = 0.02f;
+    public int frameCount;
+    internal double fixedAccumulator;
+    internal bool inFixedStep;
+    /// <summary>Largest frame step that game time advances by, so a stall doesn't teleport everything.</summary>
+    public double maximumDeltaTime = 0.3333;
+}

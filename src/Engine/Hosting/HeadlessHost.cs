@@ -1,0 +1,87 @@
+namespace PlaySurface.Engine.Hosting;
+
+/// <summary>
+/// A host with no window, no GPU and no audio device, on a manual clock: every <see cref="Step"/> runs
+/// exactly one frame of the same code path the window host runs. Tests read like a script:
+/// press here, run until the curtain is off-screen, assert the score.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public EngineContext Context { get; }
+    /// <summary>The step used when none is given: 1/60 s.</summary>
+    public double DefaultStep { get; set; } = 1.0 / 60.0;
+    public MemoryLogSink Log => Context.MemoryLog;
+    public bool HasQuit => Context.HasQuit;
+
+    public HeadlessHost(EngineOptions options)
+    {
+        Context = new EngineContext(options);
+        Context.MakeCurrent();
+    }
+
+    /// <summary>A host with a build list and the settings tests want: seeded, a temporary data folder unless given.</summary>
+    public static HeadlessHost Create(IReadOnlyList<SceneDescription> buildList, int seed = 1, string? dataDir = null,
+        DateTime? clockStart = null, int width = 1920, int height = 1080)
+    {
+        HeadlessHost? host = null;
+        var start = clockStart ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local);
+        host = new HeadlessHost(new EngineOptions
+        {
+            BuildList = buildList,
+            Seed = seed,
+            DataDirectory = dataDir ?? Path.Combine(Path.GetTempPath(), "playsurface-test-" + Guid.NewGuid().ToString("N")),
+            Clock = new FramedClock(start, () => host?.Context.Time.unscaledTime ?? 0),
+            ScreenWidth = width,
+            ScreenHeight = height,
+        });
+        return host;
+    }
+
+    /// <summary>Loads a scene of the build list at once (normally scene 0 when the program starts).</summary>
+    public void LoadScene(int index)
+    {
+        Context.MakeCurrent();
+        Context.Scenes.LoadNow(index);
+    }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds (the default step when omitted).</summary>
+    public void Step(double? dt = null) => Context.RunFrame(dt ?? DefaultStep, render: false);
+
+    public void RunFrames(int frames, double? dt = null)
+    {
+        for (int i = 0; i < frames && !Context.HasQuit; i++) Step(dt);
+    }
+
+    /// <summary>Runs game seconds at the default step.</summary>
+    public void RunSeconds(double seconds, double? dt = null)
+    {
+        var step = dt ?? DefaultStep;
+        int frames = (int)Math.Ceiling(seconds / step - 1e-9);
+        RunFrames(frames, step);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false if it never did within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10000, double? dt = null)
+    {
+        Context.MakeCurrent();
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (Context.HasQuit) return false;
+            Step(dt);
+        }
+        return condition();
+    }
+
+    /// <summary>Quits as the window host does on close: every component's quit step runs.</summary>
+    public void Quit()
+    {
+        Context.MakeCurrent();
+        Context.Quit();
+    }
+
+    public void Dispose()
+    {
+        if (!Context.HasQuit) Quit();
+    }
+}
