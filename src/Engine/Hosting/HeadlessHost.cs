@@ -5,7 +5,7 @@ namespace PlaySurface.Engine.Hosting;
 /// exactly one frame of the same code path the window host runs. Tests read like a script:
 /// press here, run until the curtain is off-screen, assert the score.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed partial class HeadlessHost : IDisposable
 {
     public EngineContext Context { get; }
     /// <summary>The step used when none is given: 1/60 s.</summary>

@@ -1,0 +1,107 @@
+using PlaySurface.Engine;
+
+namespace PlaySurface.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Scene_objects_wake_after_the_whole_scene_is_built_then_start_on_the_first_frame()
+    {
+        var journal = new List<string>();
+        Recorder? second = null;
+        using var host = Hosts.WithScene(() =>
+        {
+            var a = new GameObject("a").AddComponent<Recorder>(r => { r.journal = journal; r.label = "a"; });
+            journal.Add("built a");
+            second = new GameObject("b").AddComponent<Recorder>(r => { r.journal = journal; r.label = "b"; });
+            journal.Add("built b");
+        });
+        Assert.Equal(new[] { "built a", "built b", "a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable" }, journal);
+        journal.Clear();
+        host.Step();
+        Assert.Equal(new[] { "a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate" }, journal);
+    }
+
+    [Fact]
+    public void Disable_enable_and_destroy_during_a_frame()
+    {
+        var journal = new List<string>();
+        Recorder r = null!;
+        using var host = Hosts.WithScene(() => r = new GameObject("x").AddComponent<Recorder>(c => c.journal = journal));
+        host.Step();
+        journal.Clear();
+
+        r.enabled = false;
+        host.Step();
+        r.enabled = true;
+        host.Step();
+        Assert.Equal(new[] { "r.OnDisable", "r.OnEnable", "r.Update", "r.LateUpdate" }, journal);
+
+        journal.Clear();
+        GameObject.Destroy(r.gameObject);
+        Assert.True(r.gameObject.IsDestroyed);           // dead at once for every query
+        Assert.Null(GameObject.FindObjectOfType<Recorder>());
+        Assert.Empty(journal);                            // teardown waits for the end of the frame
+        host.Step();
+        Assert.Equal(new[] { "r.OnDisable", "r.OnDestroy" }, journal);
+    }
+
+    [Fact]
+    public void Component_on_inactive_object_wakes_when_the_object_first_becomes_active()
+    {
+        var journal = new List<string>();
+        GameObject go = null!;
+        using var host = Hosts.WithScene(() =>
+        {
+            go = new GameObject("parent");
+            var child = new GameObject("child");
+            child.transform.SetParent(go.transform);
+            child.AddComponent<Recorder>(c => c.journal = journal);
+            go.SetActive(false);
+        });
+        host.Step();
+        Assert.Empty(journal);
+        go.SetActive(true);
+        Assert.Equal(new[] { "r.Awake", "r.OnEnable" }, journal);
+        host.Step();
+        Assert.Contains("r.Start", journal);
+        go.SetActive(false);
+        Assert.Equal("r.OnDisable", journal[^1]);
+    }
+
+    [Fact]
+    public void Quit_reaches_every_live_component_then_everything_is_destroyed()
+    {
+        var journal = new List<string>();
+        using var host = Hosts.WithScene(() =>
+        {
+            new GameObject("a").AddComponent<Recorder>(c => { c.journal = journal; c.label = "a"; });
+            var off = new GameObject("off");
+            off.AddComponent<Recorder>(c => { c.journal = journal; c.label = "off"; });
+            off.SetActive(false);
+        });
+        host.Step();
+        journal.Clear();
+        host.Quit();
+        Assert.Equal(new[] { "a.Quit", "a.OnDisable", "a.OnDestroy" }, journal);
+    }
+
+    [Fact]
+    public void A_failing_component_is_logged_and_the_others_still_run()
+    {
+        var journal = new List<string>();
+        using var host = Hosts.WithScene(() =>
+        {
+            new GameObject("bad").AddComponent<Thrower>();
+            new GameObject("good").AddComponent<Recorder>(c => c.journal = journal);
+        });
+        host.Step();
+        Assert.Contains("r.Update", journal);
+        Assert.True(host.Log.Contains("boom", LogLevel.Error));
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+}
