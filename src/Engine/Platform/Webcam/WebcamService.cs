@@ -15,6 +15,8 @@ public sealed class WebcamService
     private readonly object _lock = new();
     private readonly List<StandIn> _standIns = new();
     private WebcamDevice[]? _indexDevices;
+    private readonly List<WeakReference<WebcamTexture>> _open = new();
+    private bool _quitHooked;
 
     /// <summary>Where Linux lists its video devices; tests point it at a folder of their own.</summary>
     public string sysfsRoot { get; set; } = "/sys/class/video4linux";
@@ -39,6 +41,27 @@ public sealed class WebcamService
     }
 
     public void RemoveStandIns() { lock (_lock) _standIns.Clear(); }
+
+    // Captures still open when the host quits are released with it, so no capture thread outlives its host.
+    internal void Track(WebcamTexture texture, EngineContext context)
+    {
+        lock (_lock)
+        {
+            _open.RemoveAll(w => !w.TryGetTarget(out _));
+            _open.Add(new WeakReference<WebcamTexture>(texture));
+            if (_quitHooked) return;
+            _quitHooked = true;
+        }
+        context.quitting.AddListener(DisposeOpenCaptures);
+    }
+
+    private void DisposeOpenCaptures()
+    {
+        WeakReference<WebcamTexture>[] open;
+        lock (_lock) { open = _open.ToArray(); _open.Clear(); }
+        foreach (var w in open)
+            if (w.TryGetTarget(out var t)) t.Dispose();
+    }
 
     /// <summary>
     /// Applies a "--camera" value: "synthetic" (optionally "synthetic:PHOTO_OR_FOLDER,…") adds the

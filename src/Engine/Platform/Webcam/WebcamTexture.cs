@@ -77,6 +77,7 @@ public sealed class WebcamTexture : IDisposable
 
         var opened = _service.CreateSource(deviceName, _ctx.Log);
         if (opened is null) return;
+        _service.Track(this, _ctx);
         var (source, clock) = opened.Value;
         if (clock == WebcamClock.GameTime)
             _direct = DirectCapture.Open(source, this, _ctx.Time.unscaledTime, _ctx.Log, deviceName);
