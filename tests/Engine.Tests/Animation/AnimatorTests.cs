@@ -486,4 +486,38 @@ public class AnimatorTests
         Assert.Equal(0f, copy.transform.localPosition.X, 3);
         Assert.Same(c, copy.controller);
     }
+
+    [Fact]
+    public void Playing_blending_and_firing_events_allocates_nothing_per_frame()
+    {
+        int steps = 0;
+        var run = new AnimationClip("run", 0.5f, loop: true)
+            .AnimatePosition("", AnimationCurve.Linear(0, 0, 0.5f, 1), AnimationCurve.EaseInOut(0, 0, 0.5f, 1))
+            .AnimateActive("child", (0f, true), (0.25f, false))
+            .AddEvent(0.1f, a => steps++);
+        var roll = new AnimationClip("roll", 0.3f, loop: true).AnimateRotationZ("", AnimationCurve.Linear(0, 0, 0.3f, 360));
+        var c = new AnimatorController().AddTrigger("Roll").AddBool("Jumping");
+        var sRun = c.AddState("Run", run);
+        var sRoll = c.AddState("Roll", roll);
+        sRun.AddTransition(sRoll).When("Roll").WithDuration(0.1f);
+        sRoll.AddExitTransition(sRun, 1f, 0.1f);
+        var (host, anim) = Rig(c, go => new GameObject("child").transform.SetParent(go.transform));
+        using var _ = host;
+
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (i % 20 == 0) anim.SetTrigger("Roll");
+                anim.SetBool("Jumping", i % 2 == 0);
+                host.Step(1.0 / 60);
+            }
+        }
+        Frames(240);
+        int before = steps;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        Frames(240);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.True(steps > before);
+    }
 }
