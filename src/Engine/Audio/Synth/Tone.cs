@@ -38,7 +38,7 @@ public sealed record Tone
     public double Length => Math.Max(0, Duration) + Math.Max(0, Envelope.Release);
 
     public static Tone Sine(double hz, double seconds) => new() { Wave = Waveform.Sine, Frequency = hz, Duration = seconds };
-    public static Tone Square(double hz, double seconds, float duty = 0.5f) => new() { Wave = Waveform.Square, Frequency = hz, Duration = seconds, Duty = duty };
+    public static Tone Square(double hz, double seconds, double duty = 0.5) => new() { Wave = Waveform.Square, Frequency = hz, Duration = seconds, Duty = (float)duty };
     public static Tone Saw(double hz, double seconds) => new() { Wave = Waveform.Saw, Frequency = hz, Duration = seconds };
     public static Tone Triangle(double hz, double seconds) => new() { Wave = Waveform.Triangle, Frequency = hz, Duration = seconds };
     public static Tone Noise(double seconds, int seed = 1) => new() { Wave = Waveform.Noise, Duration = seconds, Seed = seed };
