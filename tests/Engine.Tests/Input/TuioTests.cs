@@ -144,6 +144,22 @@ public class TuioTests
         Assert.False(host.Log.Contains("TUIO", LogLevel.Warning));
     }
 
+    [Fact]
+    public void With_an_allow_list_only_the_named_trackers_are_heard()
+    {
+        var (host, tuio) = NewHost(new TuioSettings { AllowedSenders = new[] { "10.0.0.6", "bogus" } });
+        using var _ = host;
+        Assert.True(host.Log.Contains("TUIO: allowed sender is not an IP address, ignored: bogus", LogLevel.Error));
+        for (int i = 1; i <= 3; i++)
+        {
+            tuio.Receive(Osc.Frame(i, new[] { (1, 0.1f, 0.5f) }), TrackerA);
+            tuio.Receive(Osc.Frame(i, new[] { (1, 0.9f, 0.5f) }), TrackerB);
+            host.Step();
+        }
+        Assert.Equal("0:Stationary@900,250", Touches(host.Context.Input));
+        Assert.Equal(1, host.Log.Count("TUIO: ignoring packets from 10.0.0.5:50001", LogLevel.Warning));
+    }
+
     [Theory]
     [InlineData(false, false, false, 0, 0, 1, 1, 0.25f, 0.75f, 250, 125)]
     [InlineData(false, false, false, 0, 0, 1, 1, 0f, 0f, 0, 500)]      // tracker top-left is screen top-left
