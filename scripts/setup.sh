@@ -11,7 +11,7 @@ packages=(
   libasound2                      # raylib audio (a missing device falls back to silence)
   libgtk-3-0 libgomp1             # the OpenCV runtime's own dependencies
   opencv-data                     # face cascade files
-  fonts-dejavu-core fontconfig    # text
+  fonts-dejavu-core fontconfig fonts-comic-neue   # text (Comic Neue: the friendly face children read)
   postgresql                      # the console server's fleet database, tested for real
   chromium                        # the dashboard test
   imagemagick                     # screenshot checks by hand
