@@ -51,6 +51,7 @@ public sealed partial class EngineContext
         Routines.StepEndOfFrame();
         Lifecycle.EndOfFrame();
         Scenes.ProcessPending();
+        Platform.EndFrame();
         Input.EndFrame();
 
         if (App.quitRequested) Quit();
