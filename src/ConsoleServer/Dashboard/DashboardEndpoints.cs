@@ -138,7 +138,6 @@ public static class DashboardEndpoints
         var body = new StringBuilder();
         body.Append(LogoutForm(ctx, af));
         body.Append("<p><a href=\"/dashboard\">All machines</a></p>");
-        body.Append(CultureInfo.InvariantCulture, $"<h2>Machine {Enc.Encode(id)}</h2>");
         if (notice is not null)
             body.Append(CultureInfo.InvariantCulture, $"<p class=\"notice\">{Enc.Encode(notice)}</p>");
         if (problem is not null)

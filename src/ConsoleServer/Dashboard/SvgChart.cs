@@ -38,7 +38,7 @@ public static class SvgChart
         }
 
         double slot = (double)plotW / bars.Count;
-        double barW = Math.Max(1, slot * 0.7);
+        double barW = Math.Clamp(slot * 0.7, 1, 60);
         // Keep labels readable when many hours are shown: label every n-th bar.
         int labelEvery = Math.Max(1, (int)Math.Ceiling(14.0 / slot));
         for (int i = 0; i < bars.Count; i++)
