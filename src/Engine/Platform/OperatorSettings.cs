@@ -94,7 +94,10 @@ public sealed class OperatorSettings
         }
     }
 
-    /// <summary>Writes the settings file (atomically), with every key it held, known or not. Overrides are not written.</summary>
+    /// <summary>
+    /// Writes the settings file (atomically), with every key it held, known or not; overrides are not written.
+    /// Throws when the file can't be written, or when it couldn't be read or moved aside at start (so it is never overwritten).
+    /// </summary>
     public void Save()
     {
         lock (_lock)

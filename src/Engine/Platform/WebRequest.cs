@@ -83,9 +83,14 @@ public sealed class WebRequest : IAsyncWork, IDisposable
                 throw new UriFormatException("Only http and https addresses can be requested: " + url);
             client = platform.Http;
         }
-        catch (Exception e) when (e is UriFormatException or ObjectDisposedException)
+        catch (UriFormatException e)
         {
             Complete(Result.ConnectionError, e.Message, 0, "");
+            return this;
+        }
+        catch (ObjectDisposedException)
+        {
+            Complete(Result.ConnectionError, "The host has quit; no more requests are sent.", 0, "");
             return this;
         }
 
@@ -133,6 +138,11 @@ public sealed class WebRequest : IAsyncWork, IDisposable
         {
             // Either our own limit ran out or Abort() cancelled; Abort has already filled in the result.
             Complete(Result.TimedOut, "Request timed out after " + limit.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s", 0, "");
+        }
+        catch (OperationCanceledException)
+        {
+            // The host's client was disposed at quit under this transfer.
+            Complete(Result.Aborted, "aborted", 0, "");
         }
         catch (Exception e)
         {

@@ -1,0 +1,6 @@
+namespace Norv;
+
+public partial class TransitionMaster
+{
+    private partial bool RaiseTargetPictures(int sceneIndex) => true;
+}
