@@ -1,6 +1,7 @@
 using System.Numerics;
 using OpenCvSharp;
 using PlaySurface.Engine;
+using PlaySurface.Engine.Rendering;
 using CvRect = OpenCvSharp.Rect;
 using Rect = PlaySurface.Engine.Rect;
 
@@ -20,6 +21,8 @@ public class User
     /// <summary>The crop: a view into the current RGBA frame.</summary>
     public Mat? mat;
     public Texture2D? texture;
+    /// <summary>The picture before <see cref="texture"/>, released when the next one comes (readers of the slot may still show it this frame).</summary>
+    internal Texture2D? previousTexture;
     public bool tracked;
     /// <summary>The followed face's id (1 or more); -1 for placeholder footage; 0 before the first processed frame.</summary>
     public int id;
@@ -74,6 +77,7 @@ public class AsyncFaceToUser : Behaviour
         frameSource ??= GetComponent<IFrameSource>();
         var mat = frameSource?.GetMat();
         if (mat is null) return;
+        Asset.Destroy(outputTexture);
         outputTexture = FaceTextures.Create(mat.Cols, mat.Rows);
         FaceTextures.Show(gameObject, outputTexture);
         OnTextureSet.Invoke(outputTexture);
@@ -122,6 +126,8 @@ public class AsyncFaceToUser : Behaviour
         user.mat = new Mat(frame, clipped);
         var tex = FaceTextures.Create(clipped.Width, clipped.Height);
         FaceTextures.MatToTexture(user.mat, tex);
+        Asset.Destroy(user.previousTexture);
+        user.previousTexture = user.texture;
         user.texture = tex;
         if (user.quadObject is { IsAlive: true } q) FaceTextures.Show(q, tex);
     }

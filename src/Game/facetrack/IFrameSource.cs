@@ -1,6 +1,7 @@
 using OpenCvSharp;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Platform;
+using PlaySurface.Engine.Rendering;
 
 namespace FaceTracker;
 
@@ -30,7 +31,7 @@ public interface IFrameSource
     WebcamDevice GetCameraDevice();
     /// <summary>The current frame, upright and mirrored as needed; owned by the source and overwritten by the next call.</summary>
     Mat? GetMat();
-    /// <summary>The shared RGBA pixel buffer (width × height × 4 bytes).</summary>
-    byte[]? GetBufferColors();
+    /// <summary>The shared pixel buffer (width × height RGBA values, top row first as the matrix).</summary>
+    Color32[]? GetBufferColors();
     void Dispose();
 }

@@ -1,6 +1,7 @@
 using OpenCvSharp;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Platform;
+using PlaySurface.Engine.Rendering;
 using Rect = OpenCvSharp.Rect;
 using Size = OpenCvSharp.Size;
 
@@ -95,7 +96,8 @@ public class TextureAsyncFaceDetector : Behaviour
                 + (Screen.height > Screen.width ? "Portrait" : "LandscapeLeft"));
             float width = rgbaMat.Cols, height = rgbaMat.Rows;
             float widthScale = Screen.width / width, heightScale = Screen.height / height;
-            orthographicSize = widthScale < heightScale ? width * Screen.height / (float)Screen.width / 2 : height / 2;
+            float size = widthScale < heightScale ? width * Screen.height / (float)Screen.width / 2 : height / 2;
+            if (Camera.main is { } main) main.orthographicSize = size;
         }
 
         grayMat?.Dispose();
@@ -105,12 +107,6 @@ public class TextureAsyncFaceDetector : Behaviour
 
         InitThread();
     }
-
-    /// <summary>
-    /// The main camera's orthographic half-height that fits the frame, as worked out by <see cref="resize"/>
-    /// (applied to the camera by the scene, which owns it).
-    /// </summary>
-    public float orthographicSize { get; private set; }
 
     public virtual void OnFrameSourceDisposed()
     {
@@ -188,7 +184,7 @@ public class TextureAsyncFaceDetector : Behaviour
         if (debug) foreach (var r in resultObjects) Cv2.Rectangle(rgbaMat, r, ResultColor, 2);
 
         if (texture is not null && texture.width == rgbaMat.Cols && texture.height == rgbaMat.Rows)
-            FaceTextures.MatToTexture(rgbaMat, texture, frameSource.GetBufferColors());
+            FaceTextures.MatToTexture(rgbaMat, texture);
     }
 
     /// <summary>Searches the grown window around <paramref name="r"/> with the window cascade, keeping only the biggest face.</summary>

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using OpenCvSharp;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Platform;
+using PlaySurface.Engine.Rendering;
 
 namespace FaceTracker;
 
@@ -43,7 +44,7 @@ public class WebcamToMat : Behaviour, IFrameSource
     protected WebcamDevice cameraDevice;
     protected Mat? rgbaMat;
     protected Mat? rotatedRgbaMat;
-    protected byte[]? colors;
+    protected Color32[]? colors;
     protected bool isInitWaiting;
     protected bool hasInitDone;
     protected ScreenOrientation screenOrientation;
@@ -145,7 +146,7 @@ public class WebcamToMat : Behaviour, IFrameSource
             + " isFrongFacing " + cameraDevice.isFrontFacing);
 
         int w = cameraTexture.width, h = cameraTexture.height;
-        if (colors is null || colors.Length != w * h * 4) colors = new byte[w * h * 4];
+        if (colors is null || colors.Length != w * h) colors = new Color32[w * h];
         rgbaMat = new Mat(h, w, MatType.CV_8UC4);
         screenOrientation = ReadScreenOrientation();
         if (screenOrientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown)
@@ -176,9 +177,10 @@ public class WebcamToMat : Behaviour, IFrameSource
             return rotatedRgbaMat ?? rgbaMat;
 
         var mat = rgbaMat!;
-        if (cameraTexture.width != mat.Cols || cameraTexture.height != mat.Rows || !cameraTexture.CopyPixels32(colors!, topRowFirst: true))
+        var bytes = MemoryMarshal.AsBytes(colors.AsSpan());
+        if (cameraTexture.width != mat.Cols || cameraTexture.height != mat.Rows || !cameraTexture.CopyPixels32(bytes, topRowFirst: true))
             return rotatedRgbaMat ?? rgbaMat;
-        Marshal.Copy(colors!, 0, mat.Data, colors!.Length);
+        unsafe { bytes.CopyTo(new Span<byte>((void*)mat.Data, bytes.Length)); }
 
         if (rotatedRgbaMat is null)
         {
@@ -211,7 +213,7 @@ public class WebcamToMat : Behaviour, IFrameSource
         if (code is { } c) Cv2.Flip(mat, mat, (FlipMode)c);
     }
 
-    public virtual byte[]? GetBufferColors() => colors;
+    public virtual Color32[]? GetBufferColors() => colors;
 
     protected virtual void _Dispose()
     {

@@ -3,6 +3,7 @@ using FaceTracker;
 using OpenCvSharp;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Hosting;
+using PlaySurface.Engine.Rendering;
 using CvRect = OpenCvSharp.Rect;
 using Rect = PlaySurface.Engine.Rect;
 
@@ -36,8 +37,8 @@ public class AsyncFaceToUserTests : IDisposable
     /// <summary>The (x, y) a picture's top-left pixel came from.</summary>
     private static (int x, int y) Origin(Texture2D tex)
     {
-        int top = (tex.height - 1) * tex.width * 4;   // bottom row first: the top row is the last
-        return (tex.pixels[top] * 3, tex.pixels[top + 1] * 2);
+        var px = tex.GetPixel32(0, tex.height - 1);   // bottom row first: the top row is the last
+        return (px.r * 3, px.g * 2);
     }
 
     [Fact]
@@ -173,6 +174,22 @@ public class AsyncFaceToUserTests : IDisposable
         Assert.Same(list, u.users);
         Assert.Equal(firsts, u.users);
         for (int i = 0; i < 4; i++) Assert.NotSame(pictures[i], u.users[i].texture);
+    }
+
+    [Fact]
+    public void Slot_pictures_are_shown_by_the_slot_objects_and_released_one_frame_after_they_are_replaced()
+    {
+        var template = new GameObject("face template");
+        template.AddComponent<SpriteRenderer>();
+        var u = Slots(s => s.faceTemplate = template);
+        var pictures = new List<Texture2D>();
+        for (int i = 0; i < 3; i++)
+        {
+            u.OnFaceUpdate(_frame, Faces((1, 100, 100, 80, 80)));
+            pictures.Add(u.users[0].texture!);
+            Assert.Same(u.users[0].texture, u.users[0].quadObject!.GetComponent<SpriteRenderer>()!.sprite!.texture);
+        }
+        Assert.Equal(new[] { true, false, false }, pictures.Select(p => p.IsDestroyed));
     }
 
     [Fact]

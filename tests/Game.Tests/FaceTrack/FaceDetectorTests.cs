@@ -2,6 +2,7 @@ using FaceTracker;
 using OpenCvSharp;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Platform;
+using PlaySurface.Engine.Rendering;
 using LogLevel = PlaySurface.Engine.LogLevel;
 using Rect = OpenCvSharp.Rect;
 
@@ -108,7 +109,8 @@ public class FaceDetectorTests
         using var host = FaceRig.Host();
         using var scenario = SyntheticScenario.Default(new[] { FaceRig.Photo("astronaut.png") });
         host.AddSynthetic(scenario);
-        var (source, detector, users) = FaceTrackingRig.Build(new GameObject("faces"), detector: d => d.debug = true);
+        var view = Primitives.Create(PrimitiveType.Quad, "faces");
+        var (source, detector, users) = FaceTrackingRig.Build(view, detector: d => d.debug = true);
         FaceRect[] last = Array.Empty<FaceRect>();
         detector.OnTrackerEvent.AddListener((_, faces) => last = faces);
         Assert.True(host.RunUntil(() => last.Length == 1, 200, 1.0 / 30));
@@ -116,11 +118,11 @@ public class FaceDetectorTests
         var shown = detector.GetFaceObjects()[0].rect;
         var tex = users.OutputTexture!;
         Assert.Same(tex, detector.texture);
+        Assert.Same(tex, FaceTextures.Shown(view));
         Assert.Equal((640, 480), (tex.width, tex.height));
         // The red result frame lies on the shown rectangle's top edge (the picture is stored bottom row first).
         int x = shown.X + shown.Width / 2, y = 479 - shown.Y;
-        var px = tex.pixels.AsSpan((y * 640 + x) * 4, 4).ToArray();
-        Assert.Equal(new byte[] { 255, 0, 0, 255 }, px);
+        Assert.Equal(new Color32(255, 0, 0, 255), tex.GetPixel32(x, y));
     }
 
     [Fact]
@@ -136,7 +138,7 @@ public class FaceDetectorTests
         using var frame = source.GetMat()!.Clone();
         using var flipped = new Mat();
         Cv2.Flip(frame, flipped, FlipMode.X);
-        using var texMat = Mat.FromPixelData(480, 640, MatType.CV_8UC4, users.OutputTexture!.pixels);
+        using var texMat = Mat.FromPixelData(480, 640, MatType.CV_8UC4, users.OutputTexture!.GetPixelData());
         Assert.True(FaceRig.SamePixels(flipped, texMat));
     }
 

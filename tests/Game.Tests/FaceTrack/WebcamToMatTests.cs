@@ -92,7 +92,7 @@ public class WebcamToMatTests
         Assert.Equal(1, ev.initialized);
         Assert.Equal(1, host.Log.Count("name synthetic width 640 height 480 fps 30", LogLevel.Info));
         Assert.True(host.Log.Contains("videoRotationAngle 0 videoVerticallyMirrored False isFrongFacing False", LogLevel.Info));
-        Assert.Equal(640 * 480 * 4, source.GetBufferColors()!.Length);
+        Assert.Equal(640 * 480, source.GetBufferColors()!.Length);
 
         var mat = source.GetMat()!;
         Assert.Equal((480, 640, MatType.CV_8UC4), (mat.Rows, mat.Cols, mat.Type()));
