@@ -53,6 +53,9 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
 
     private static string DataPath => Application.persistentDataPath;
 
+    /// <summary>Whether an upload transfer is outstanding right now.</summary>
+    internal bool UploadInFlight => _upload is not null && !_upload.isDone;
+
     // ---- recording ----
 
     public static void addInteraction(string action) => addInteraction(action, 0);
@@ -202,7 +205,8 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     /// <summary>Posts every waiting final report in turn; stops at the first failure and schedules a retry.</summary>
     public IEnumerator sendReports()
     {
-        nextUploadTime = ReportMap.HourKey(WallClock.Now).AddHours(1);
+        var runStarted = WallClock.Now;
+        nextUploadTime = ReportMap.HourKey(runStarted).AddHours(1);
         if (string.IsNullOrEmpty(ANALYTICS_API_URL)) yield break;
         string[] files;
         try
@@ -244,7 +248,9 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
             if (numAttempts > maxNumAttempts)
                 Log.Warning(maxNumAttempts.ToString(CultureInfo.InvariantCulture) + " attempts reached, abort sending reports for this hour");
             else
-                nextUploadTime = WallClock.Now.AddMinutes(minutesBetweenAttempts);
+                // Counted from the tick that started the run, so the retry falls on the tick ten minutes on
+                // rather than drifting a tick later by the time the transfer took.
+                nextUploadTime = runStarted.AddMinutes(minutesBetweenAttempts);
             yield break;
         }
     }
