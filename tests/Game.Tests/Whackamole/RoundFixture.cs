@@ -4,6 +4,7 @@ using Norv.Utils;
 using Norv.Whackamole;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Hosting;
+using PlaySurface.Engine.Ui;
 using PlaySurface.Engine.Physics;
 using PlaySurface.Engine.Rendering;
 
@@ -49,14 +50,12 @@ internal sealed class RoundFixture : IDisposable
     public TemplatePool[] pools = null!;
     public ScoreCounter score = null!;
     public ScorePresentation? endScore;
-    public Behaviour[] stars = Array.Empty<Behaviour>();
+    public Image[] stars = Array.Empty<Image>();
     public GameObject[] effects = null!;
     public TransitionMaster curtain = null!;
     public InputManager input = null!;
     public readonly List<string> scoreTexts = new();
     public readonly List<string> curtainEvents = new();
-
-    private sealed class Star : Behaviour { }
 
     public RoundFixture(RoundSettings? settings = null, int seed = 7)
     {
@@ -73,7 +72,10 @@ internal sealed class RoundFixture : IDisposable
     private void BuildRound()
     {
         var s = settings;
-        new GameObject("Main Camera").AddComponent<Camera>();
+        // World units are screen pixels.
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(960, 540, -10);
+        cam.AddComponent<Camera>(c => { c.orthographic = true; c.orthographicSize = 540; });
 
         var services = new GameObject("services");
         curtain = services.AddComponent<TransitionMaster>(t =>
@@ -130,12 +132,12 @@ internal sealed class RoundFixture : IDisposable
         if (s.withEndScore)
         {
             var end = new GameObject("endScore");
-            stars = new Behaviour[s.stars];
+            stars = new Image[s.stars];
             for (int i = 0; i < s.stars; i++)
             {
                 var star = new GameObject("star" + i);
                 star.transform.SetParent(end.transform, false);
-                stars[i] = star.AddComponent<Star>();
+                stars[i] = star.AddComponent<Image>();
             }
             var starArray = stars;
             endScore = end.AddComponent<ScorePresentation>(p =>
@@ -164,6 +166,8 @@ internal sealed class RoundFixture : IDisposable
     public void RunToRoundStart()
     {
         Assert.True(host.RunUntil(() => game.allowInput, 600), "the round never started");
+        // Touches go through the camera: a world point one pixel right of the screen centre.
+        Assert.Equal(new Vector3(961, 540, 0), Camera.main!.ScreenToWorldPoint(new Vector3(961, 540, 10)));
     }
 
     public void Run(double seconds) => host.RunSeconds(seconds);

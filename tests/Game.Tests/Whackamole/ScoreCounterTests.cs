@@ -3,13 +3,12 @@ using Norv.Utils;
 using Norv.Whackamole;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Hosting;
+using PlaySurface.Engine.Ui;
 
 namespace PlaySurface.Game.Tests.Whackamole;
 
 public class ScoreCounterTests
 {
-    private sealed class Star : Behaviour { }
-
     private static (HeadlessHost host, ScoreCounter counter, List<string> texts) MakeCounter()
     {
         ScoreCounter counter = null!;
@@ -101,7 +100,7 @@ public class ScoreCounterTests
     public void Stars_light_for_each_equal_share_of_max_score(int score, float maxScore, int starCount, bool[] lit)
     {
         ScorePresentation end = null!;
-        var stars = new Behaviour[starCount];
+        var stars = new Image[starCount];
         using var host = HeadlessHost.Create(new SceneDescription[]
         {
             new LambdaScene("S", () =>
@@ -111,7 +110,7 @@ public class ScoreCounterTests
                 {
                     var s = new GameObject("star" + i);
                     s.transform.SetParent(o.transform, false);
-                    stars[i] = s.AddComponent<Star>();
+                    stars[i] = s.AddComponent<Image>();
                 }
                 end = o.AddComponent<ScorePresentation>(p => { p.filledStars = stars; p.maxScore = maxScore; });
             }),
@@ -132,7 +131,7 @@ public class ScoreCounterTests
     public void Display_sets_the_stars_at_once_and_again_when_the_intro_clip_ends()
     {
         ScorePresentation end = null!;
-        Behaviour star = null!;
+        Image star = null!;
         using var host = HeadlessHost.Create(new SceneDescription[]
         {
             new LambdaScene("S", () =>
@@ -140,7 +139,7 @@ public class ScoreCounterTests
                 var o = new GameObject("end");
                 var s = new GameObject("star");
                 s.transform.SetParent(o.transform, false);
-                star = s.AddComponent<Star>();
+                star = s.AddComponent<Image>();
                 var anim = o.AddComponent<AnimatorController>(a => a.clipLengths["intro"] = 1f);
                 end = o.AddComponent<ScorePresentation>(p => { p.filledStars = new[] { star }; p.maxScore = 4; p.animatorControl = anim; p.disableChildrenOnCreate = false; });
             }),

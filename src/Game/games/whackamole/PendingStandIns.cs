@@ -36,17 +36,7 @@ namespace Norv.Utils
 
 namespace PlaySurface.Engine.Physics
 {
-    /// <summary>An axis-aligned box in world space.</summary>
-    public struct Bounds
-    {
-        public Vector3 center;
-        public Vector3 extents;
-        public Bounds(Vector3 center, Vector3 size) { this.center = center; extents = size * 0.5f; }
-        public readonly Vector3 min => center - extents;
-        public readonly Vector3 max => center + extents;
-        public readonly bool Contains(Vector3 p) =>
-            p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
-    }
+    using PlaySurface.Engine.Rendering;
 
     /// <summary>A 2D box collider.</summary>
     public class BoxCollider2D : Collider2D
@@ -63,16 +53,5 @@ namespace PlaySurface.Engine.Physics
                 return new Bounds(c, new Vector3(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y), 0f));
             }
         }
-    }
-}
-
-namespace PlaySurface.Engine.Rendering
-{
-    /// <summary>The scene's camera: an orthographic view whose world units are screen pixels.</summary>
-    public class Camera : Behaviour
-    {
-        public static Camera? main => GameObject.FindObjectOfType<Camera>();
-
-        public Vector3 ScreenToWorldPoint(Vector3 p) => new(p.X, p.Y, transform.position.Z + p.Z);
     }
 }

@@ -1,5 +1,6 @@
 using Norv.Utils;
 using PlaySurface.Engine;
+using PlaySurface.Engine.Ui;
 
 namespace Norv.Whackamole;
 
@@ -10,7 +11,7 @@ namespace Norv.Whackamole;
 public class ScorePresentation : ScoreCounter
 {
     /// <summary>Star pictures in order, first to last; a lit star is an enabled one.</summary>
-    public Behaviour[] filledStars = Array.Empty<Behaviour>();
+    public Image[] filledStars = Array.Empty<Image>();
     public float maxScore;
     public bool disableChildrenOnCreate = true;
     public AnimatorController? animatorControl;
