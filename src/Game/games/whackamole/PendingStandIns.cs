@@ -1,6 +1,5 @@
 // Stand-ins for engine and framework pieces that other parts of the code base are still writing.
 // They carry only what the whack-a-mole round calls; this file goes away when the real ones land.
-using System.Numerics;
 using PlaySurface.Engine;
 
 namespace Norv.Utils
@@ -34,24 +33,3 @@ namespace Norv.Utils
     }
 }
 
-namespace PlaySurface.Engine.Physics
-{
-    using PlaySurface.Engine.Rendering;
-
-    /// <summary>A 2D box collider.</summary>
-    public class BoxCollider2D : Collider2D
-    {
-        public Vector2 size = Vector2.One;
-        public Vector2 offset;
-
-        public Bounds bounds
-        {
-            get
-            {
-                var scale = transform.lossyScale;
-                var c = transform.TransformPoint(new Vector3(offset, 0f));
-                return new Bounds(c, new Vector3(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y), 0f));
-            }
-        }
-    }
-}

@@ -65,7 +65,7 @@ public class SpawnOccupant : PoolableObject
         var cam = Camera.main;
         var world = cam is not null ? cam.ScreenToWorldPoint(new Vector3(point, 0f)) : new Vector3(point, 0f);
         world.Z = collider.transform.position.Z;
-        if (collider.bounds.Contains(world)) Selected();
+        if (collider.BoundsContain(world)) Selected();
     }
 
     /// <summary>
