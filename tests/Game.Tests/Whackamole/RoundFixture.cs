@@ -3,6 +3,7 @@ using Norv;
 using Norv.Utils;
 using Norv.Whackamole;
 using PlaySurface.Engine;
+using PlaySurface.Engine.Animation;
 using PlaySurface.Engine.Hosting;
 using PlaySurface.Engine.Ui;
 using PlaySurface.Engine.Physics;
@@ -112,12 +113,10 @@ internal sealed class RoundFixture : IDisposable
         {
             var template = new GameObject("creature" + k);
             template.AddComponent<BoxCollider2D>(c => c.size = new Vector2(200, 200));
-            template.AddComponent<AnimatorController>(a =>
-            {
-                a.clipLengths["Intro"] = s.intro;
-                a.clipLengths["Outro"] = s.outro;
-                a.clipLengths["Hit"] = s.hit;
-            });
+            var body = new GameObject("body");
+            body.transform.SetParent(template.transform, false);
+            var animator = template.AddComponent<Animator>(a => a.controller = CreatureController(s));
+            template.AddComponent<Norv.Utils.AnimatorController>(a => a.animator = animator);
             int kind = k;
             template.AddComponent<SpawnOccupant>(o => { o.type = (OccupantType)kind; o.idleTime = s.idle; });
             template.SetActive(false);
@@ -160,6 +159,17 @@ internal sealed class RoundFixture : IDisposable
         });
     }
 
+    /// <summary>States with clips of the settings' lengths that move the creature's body, as the real ones do.</summary>
+    public static PlaySurface.Engine.Animation.AnimatorController CreatureController(RoundSettings s)
+    {
+        var c = new PlaySurface.Engine.Animation.AnimatorController("creature");
+        c.AddState("Hidden");
+        c.AddState("Intro", new AnimationClip("Intro", s.intro).AnimatePosition("body", null, AnimationCurve.Linear(0, -200, s.intro, 0)));
+        c.AddState("Outro", new AnimationClip("Outro", s.outro).AnimatePosition("body", null, AnimationCurve.Linear(0, 0, s.outro, -200)));
+        c.AddState("Hit", new AnimationClip("Hit", s.hit).AnimateUniformScale("body", AnimationCurve.Linear(0, 1, s.hit, 0)));
+        return c;
+    }
+
     public bool InRound => host.Context.Scenes.ActiveScene.buildIndex == RoundIndex;
 
     /// <summary>Runs until the round accepts input (one second after the start, the curtain being off the screen).</summary>
@@ -189,7 +199,7 @@ internal sealed class RoundFixture : IDisposable
 
     public Vector2 Hole(int i) => settings.holes[i];
 
-    public string? StateOf(SpawnOccupant c) => c.animController?.currentState;
+    public string? StateOf(SpawnOccupant c) => c.animController?.animator?.GetCurrentAnimatorStateInfo(0).name;
 
     public void Dispose() => host.Dispose();
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Norv.Utils;
 using Norv.Whackamole;
 using PlaySurface.Engine;
+using PlaySurface.Engine.Animation;
 using PlaySurface.Engine.Hosting;
 using PlaySurface.Engine.Ui;
 
@@ -140,7 +141,11 @@ public class ScoreCounterTests
                 var s = new GameObject("star");
                 s.transform.SetParent(o.transform, false);
                 star = s.AddComponent<Image>();
-                var anim = o.AddComponent<AnimatorController>(a => a.clipLengths["intro"] = 1f);
+                var ctrl = new PlaySurface.Engine.Animation.AnimatorController("end");
+                ctrl.AddState("idle");
+                ctrl.AddState("intro", new AnimationClip("intro", 1f).AnimateUniformScale("", AnimationCurve.Linear(0, 0, 1, 1)));
+                var animator = o.AddComponent<Animator>(a => a.controller = ctrl);
+                var anim = o.AddComponent<Norv.Utils.AnimatorController>(a => a.animator = animator);
                 end = o.AddComponent<ScorePresentation>(p => { p.filledStars = new[] { star }; p.maxScore = 4; p.animatorControl = anim; p.disableChildrenOnCreate = false; });
             }),
         });

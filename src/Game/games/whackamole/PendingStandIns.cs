@@ -1,35 +1,36 @@
-// Stand-ins for engine and framework pieces that other parts of the code base are still writing.
-// They carry only what the whack-a-mole round calls; this file goes away when the real ones land.
+// Stand-in for the framework's animator component, which is still being written elsewhere. It carries
+// only what the whack-a-mole round calls; this file goes away when the real one lands.
 using PlaySurface.Engine;
+using PlaySurface.Engine.Animation;
 
 namespace Norv.Utils
 {
-    /// <summary>Plays a named state and runs a completion action after the clip's length.</summary>
+    /// <summary>Plays a named state on <see cref="animator"/> and runs a completion action after the clip's length.</summary>
     public class AnimatorController : Behaviour
     {
+        public Animator? animator;
         public GameEvent OnAnimationFinished = new();
-        /// <summary>Clip length per state name (stand-in for the animator's clips).</summary>
-        public Dictionary<string, float> clipLengths = new();
-        public string? currentState;
+
+        private Action? _onAnimFinish;
 
         public void Play(string clipName, Action? OnFinished)
         {
-            currentState = clipName;
+            animator?.Play(clipName, 0);
             if (OnFinished is null) return;
             float length = CurrentAnimationLength();
             StartRoutine(RoutineUtils.DoIn(OnFinished, length));
-            StartRoutine(RoutineUtils.DoIn(OnAnimFinish, length));
+            StartRoutine(RoutineUtils.DoIn(_onAnimFinish ??= OnAnimFinish, length));
         }
 
         public void Play(string name)
         {
-            currentState = name;
-            StartRoutine(RoutineUtils.DoIn(OnAnimFinish, CurrentAnimationLength()));
+            animator?.Play(name, 0);
+            StartRoutine(RoutineUtils.DoIn(_onAnimFinish ??= OnAnimFinish, CurrentAnimationLength()));
         }
 
-        public float CurrentAnimationLength() => currentState is not null && clipLengths.TryGetValue(currentState, out var l) ? l : 0f;
+        /// <summary>Length of the clip the animator reports as current on layer 0, or 0 when there is none.</summary>
+        public float CurrentAnimationLength() => animator is { IsAlive: true } a && a.GetCurrentClip(0) is { } clip ? clip.length : 0f;
 
         public void OnAnimFinish() => OnAnimationFinished?.Invoke();
     }
 }
-
