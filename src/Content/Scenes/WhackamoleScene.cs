@@ -141,6 +141,8 @@ public sealed class WhackamoleScene : SceneDescription
         });
         var pop = Sprite(fx.transform, "Pop", WhackArt.Pop(), new Vector3(0, 0, -0.5f));
         fx.AddComponent<HitBurst>(b => { b.sparks = sparks; b.pop = pop.transform; });
+        // Off until the hole's creature is hit.
+        fx.SetActive(false);
         return fx;
     }
 

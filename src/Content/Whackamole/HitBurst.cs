@@ -18,7 +18,12 @@ public class HitBurst : Behaviour
 
     protected override void OnEnable()
     {
-        sparks?.Emit(sparkCount);
+        if (sparks is not null)
+        {
+            // Sparks of the last burst froze when the effect went off; they don't come back.
+            sparks.Clear();
+            sparks.Emit(sparkCount);
+        }
         StartRoutine(BurstRoutine());
     }
 
