@@ -16,6 +16,8 @@ internal sealed class TuioSender
     public readonly byte[] source = new byte[TuioDatagram.MaxSourceBytes];
     public int sourceLength = -1; // -1: no source name given
     public bool inUse;
+    /// <summary>False when the endpoint is not among the allowed senders: its packets are ignored.</summary>
+    public bool allowed = true;
     public string name = "";
 
     public long currentFrame;
@@ -51,7 +53,7 @@ internal sealed class TuioSender
            && (hasSource ? sourceLength >= 0 && src.SequenceEqual(source.AsSpan(0, sourceLength)) : sourceLength < 0);
 
     /// <summary>Takes the slot for a new sender. Only called when the slot holds no fingers.</summary>
-    public void Assign(ReadOnlySpan<byte> addr, ReadOnlySpan<byte> src, bool hasSource, AddressFamily family, double now)
+    public void Assign(ReadOnlySpan<byte> addr, ReadOnlySpan<byte> src, bool hasSource, AddressFamily family, IPAddress[]? allowList, double now)
     {
         inUse = true;
         addr.CopyTo(address); addressLength = addr.Length;
@@ -61,8 +63,12 @@ internal sealed class TuioSender
         _aliveCount = 0; downCount = 0;
         _pendingAliveCount = 0; _hasPendingAlive = false; _pendingSetCount = 0;
         lastWarning = double.NegativeInfinity; suppressedWarnings = 0;
-        name = Describe(addr, src, hasSource, family);
+        var endpoint = Endpoint(addr, family);
+        allowed = allowList is null || (endpoint is not null && Array.IndexOf(allowList, Normal(endpoint.Address)) >= 0);
+        name = Describe(endpoint, src, hasSource);
     }
+
+    public static IPAddress Normal(IPAddress a) => a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a;
 
     public long Key(int session) => ((long)slot << 32) | (uint)session;
 
@@ -149,16 +155,21 @@ internal sealed class TuioSender
         return n;
     }
 
-    private static string Describe(ReadOnlySpan<byte> addr, ReadOnlySpan<byte> src, bool hasSource, AddressFamily family)
+    private static IPEndPoint? Endpoint(ReadOnlySpan<byte> addr, AddressFamily family)
     {
-        string endpoint;
         try
         {
             var sa = new SocketAddress(family, addr.Length);
             addr.CopyTo(sa.Buffer.Span);
-            endpoint = (family == AddressFamily.InterNetworkV6 ? new IPEndPoint(IPAddress.IPv6Any, 0) : new IPEndPoint(IPAddress.Any, 0)).Create(sa).ToString() ?? "?";
+            var template = family == AddressFamily.InterNetworkV6 ? new IPEndPoint(IPAddress.IPv6Any, 0) : new IPEndPoint(IPAddress.Any, 0);
+            return template.Create(sa) as IPEndPoint;
         }
-        catch (Exception e) when (e is ArgumentException or SocketException) { endpoint = "unknown endpoint"; }
+        catch (Exception e) when (e is ArgumentException or SocketException) { return null; }
+    }
+
+    private static string Describe(IPEndPoint? ep, ReadOnlySpan<byte> src, bool hasSource)
+    {
+        string endpoint = ep?.ToString() ?? "unknown endpoint";
         if (!hasSource) return endpoint;
         // The name comes off the network: keep it printable so it cannot forge log lines.
         var text = Encoding.UTF8.GetString(src);

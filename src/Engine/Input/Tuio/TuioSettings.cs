@@ -39,6 +39,11 @@ public sealed record TuioSettings
     public int Port { get; init; } = DefaultPort;
     /// <summary>Address to bind; every interface by default, since trackers usually run on another machine.</summary>
     public string BindAddress { get; init; } = "0.0.0.0";
+    /// <summary>
+    /// IP addresses whose packets are accepted; empty accepts every sender. Anyone on the network can send
+    /// UDP to the port, so an installation whose tracker has a fixed address can name it here.
+    /// </summary>
+    public IReadOnlyList<string> AllowedSenders { get; init; } = Array.Empty<string>();
     /// <summary>Unscaled seconds without a packet after which a sender's fingers are released.</summary>
     public double SilentTimeout { get; init; } = 1.0;
     public TuioCalibration Calibration { get; init; } = new();

@@ -19,6 +19,7 @@ public sealed class TuioSource : IInputSource, IDisposable
     private readonly TuioSender[] _senders;
     private readonly int _maxFingers;
     private readonly AddressFamily _family = AddressFamily.InterNetwork;
+    private readonly IPAddress[]? _allowed; // null: every sender
     private Socket? _socket;
     private Thread? _thread;
     private volatile bool _stopping;
@@ -57,6 +58,14 @@ public sealed class TuioSource : IInputSource, IDisposable
         _queue = new DatagramQueue(Math.Clamp(settings.QueueCapacity, 1, 4096), _maxFingers);
         _senders = new TuioSender[Math.Clamp(settings.MaxSenders, 1, 256)];
         for (int i = 0; i < _senders.Length; i++) _senders[i] = new TuioSender(i, _maxFingers);
+        var allowed = new List<IPAddress>();
+        foreach (var a in settings.AllowedSenders)
+        {
+            if (IPAddress.TryParse(a, out var ip)) allowed.Add(TuioSender.Normal(ip));
+            else Log.Error("TUIO: allowed sender is not an IP address, ignored: " + a);
+        }
+        // A list whose every entry was unreadable still means "only these": it accepts nobody rather than everybody.
+        _allowed = settings.AllowedSenders.Count > 0 ? allowed.ToArray() : null;
 
         if (!IPAddress.TryParse(settings.BindAddress, out var bind))
         {
@@ -181,7 +190,8 @@ public sealed class TuioSource : IInputSource, IDisposable
         if (d.error is not null)
         {
             var bad = Resolve(address, default, false, now, heard: false);
-            Malformed(bad, d.error, now);
+            if (bad is { allowed: false }) NotAllowed(bad, now);
+            else Malformed(bad, d.error, now);
             return;
         }
         TuioSender? sender = null;
@@ -198,6 +208,7 @@ public sealed class TuioSource : IInputSource, IDisposable
             }
             if (!resolved) { sender = Resolve(address, default, false, now, heard: true); resolved = true; }
             if (sender is null) continue;
+            if (!sender.allowed) { NotAllowed(sender, now); sender = null; continue; }
             switch (op.kind)
             {
                 case TuioOp.Alive: sender.PendingAlive(d.ids.AsSpan(op.a, op.b)); break;
@@ -226,7 +237,7 @@ public sealed class TuioSource : IInputSource, IDisposable
         }
         var slot = free ?? oldest;
         if (slot is null) { _overflowDrops++; return null; }
-        slot.Assign(address, source, hasSource, _family, now);
+        slot.Assign(address, source, hasSource, _family, _allowed, now);
         return slot;
     }
 
@@ -236,6 +247,14 @@ public sealed class TuioSource : IInputSource, IDisposable
         if (now - sender.lastWarning < WarningInterval || !TakeWarning(now)) { sender.suppressedWarnings++; return; }
         var more = sender.suppressedWarnings > 0 ? " (" + sender.suppressedWarnings + " more since the last warning)" : "";
         Log.Warning("TUIO: dropped a malformed packet from " + sender.name + ": " + why + more);
+        sender.lastWarning = now;
+        sender.suppressedWarnings = 0;
+    }
+
+    private void NotAllowed(TuioSender sender, double now)
+    {
+        if (now - sender.lastWarning < WarningInterval || !TakeWarning(now)) { sender.suppressedWarnings++; return; }
+        Log.Warning("TUIO: ignoring packets from " + sender.name + ", which is not among the allowed senders");
         sender.lastWarning = now;
         sender.suppressedWarnings = 0;
     }
