@@ -120,15 +120,13 @@ public sealed class Session : IScriptTarget
 
     // ---- script commands ----
 
-    private int _nextTapId = 1000;
     public void Tap(Vector2 p) => _injector!.Tap(p);
     public void Down(int id, Vector2 p) => _injector!.BeginTouch(id, p);
     public void Move(int id, Vector2 p) => _injector!.MoveTouch(id, p);
     public void Up(int id) => _injector!.EndTouch(id);
     public void Key(string name)
     {
-        if (Enum.TryParse<KeyCode>(name, ignoreCase: true, out var key)) _injector!.PressKey(key);
-        else Log.Warning("script: unknown key '" + name + "'");
+        if (!_injector!.PressKey(name)) Log.Warning("script: unknown key '" + name + "'");
     }
     public void Screenshot(string path) => _screenshot?.Invoke(path);
     public void Quit() => RequestQuit();
