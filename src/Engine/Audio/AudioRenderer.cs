@@ -127,7 +127,16 @@ public sealed class AudioRenderer
             if (!v.inList) { v.inList = true; _active[_activeCount++] = c.slot; }
             return;
         }
-        if (!v.inList || v.generation != c.generation) return; // a voice that already ended or was replaced
+        if (v.generation != c.generation) return; // the slot has been given to another sound since
+        if (!v.inList)
+        {
+            // The device can finish a clip a moment before the game's clock does; a restart then must
+            // bring it back. Anything else for a finished voice has nothing left to act on.
+            if (c.kind != VoiceCommandKind.Seek || v.data is null || v.stopping) return;
+            v.inList = true;
+            v.paused = false;
+            _active[_activeCount++] = c.slot;
+        }
         switch (c.kind)
         {
             case VoiceCommandKind.Update:
@@ -170,8 +179,7 @@ public sealed class AudioRenderer
             ref var v = ref _voices[slot];
             bool ended = v.dead || (!v.paused && MixVoice(ref v, output, frames));
             if (!ended) continue;
-            v.inList = false;
-            v.data = null;
+            v.inList = false; // the clip stays referenced until the slot is reused, for a late restart
             _active[a] = _active[--_activeCount];
         }
         for (int i = 0; i < output.Length; i++)

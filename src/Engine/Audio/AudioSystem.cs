@@ -57,20 +57,18 @@ public sealed class AudioSystem
         if (_renderer is not null) return true;
         var renderer = new AudioRenderer();
         string error;
-        try
+        bool opened;
+        try { opened = output.TryOpen(renderer, out error); }
+        catch (Exception e) { opened = false; error = e.GetType().Name + ": " + e.Message; } // a missing native library, say
+        if (opened)
         {
-            if (!output.TryOpen(renderer, out error)) { }
-            else
-            {
-                _renderer = renderer;
-                _output = output;
-                ResetSlots();
-                foreach (var s in _sources) s.ForgetSlots(); // started on the device at the next tick
-                _ctx.Log.Write(LogLevel.Info, $"Audio: sound device open ({output.Name}, {AudioRenderer.SampleRate} Hz stereo)");
-                return true;
-            }
+            _renderer = renderer;
+            _output = output;
+            ResetSlots();
+            foreach (var s in _sources) s.ForgetSlots(); // started on the device at the next tick, where they stand
+            _ctx.Log.Write(LogLevel.Info, $"Audio: sound device open ({output.Name}, {AudioRenderer.SampleRate} Hz stereo)");
+            return true;
         }
-        catch (Exception e) { error = e.GetType().Name + ": " + e.Message; }
         _ctx.Log.Write(LogLevel.Warning, "Audio: no sound device (" + error + "); sound is silent");
         return false;
     }

@@ -136,7 +136,7 @@ public static class Wav
         for (int i = 0; i < src.Length; i++, p += bytesPer)
         {
             if (isFloat) BinaryPrimitives.WriteSingleLittleEndian(w[p..], src[i]);
-            else BinaryPrimitives.WriteInt16LittleEndian(w[p..], (short)Math.Round(Math.Clamp(src[i], -1f, 1f) * 32767f));
+            else BinaryPrimitives.WriteInt16LittleEndian(w[p..], (short)Math.Clamp(Math.Round(src[i] * 32768.0), -32768, 32767));
         }
         return buf;
     }

@@ -45,6 +45,9 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             }
             _playing = renderer;
             _owner = this;
+            // Raylib's pan law scales a centred stream by 0.5·p·(3 − p²) = 0.6875 per channel (p = 0.5);
+            // undo it so our already-limited mix reaches the device at unity gain.
+            RL.SetAudioStreamVolume(_stream, 1f / 0.6875f);
             RL.SetAudioStreamCallback(_stream, &Fill);
             RL.PlayAudioStream(_stream);
             error = "";
