@@ -44,6 +44,7 @@ public sealed partial class EngineContext
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates(Objects.updaters, 0);
         Routines.StepTimed();
+        Animators.Evaluate();
         Lifecycle.RunUpdates(Objects.lateUpdaters, 1);
         Physics.DispatchContacts();
         Audio.Tick();
