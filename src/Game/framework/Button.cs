@@ -1,4 +1,5 @@
 using PlaySurface.Engine;
+using PlaySurface.Engine.Ui;
 
 namespace Norv;
 
@@ -10,9 +11,10 @@ public enum ButtonState
 
 /// <summary>
 /// A button that fires once per press and stays locked until <see cref="Reset"/>: the menu's game buttons
-/// and the curtain's home button. A disabled button ignores presses.
+/// and the curtain's home button. A disabled button ignores presses. A finger (or the mouse) coming down
+/// on the button's UI graphic presses it.
 /// </summary>
-public class Button : Behaviour
+public class Button : Behaviour, IPointerDownHandler
 {
     /// <summary>Build index of the scene this button leads to (the home button uses 0).</summary>
     public int targetScene;
@@ -30,6 +32,8 @@ public class Button : Behaviour
         if (!enabled || !IsAlive || currentState == ButtonState.BTN_HIT) return;
         SetState(ButtonState.BTN_HIT);
     }
+
+    public void OnPointerDown(PointerEventData eventData) => Press();
 
     /// <summary>Back to idle, without any animation.</summary>
     public void Reset() => currentState = ButtonState.BTN_IDLE;

@@ -16,6 +16,7 @@ internal sealed class CurtainRig : IDisposable
     public readonly HeadlessHost host;
     public readonly List<TransitionMaster> curtains = new();
     public readonly List<string> journal = new();
+    public Action? extraMainScene;
     public Action? extraGameScene;
     public bool doTransition = true;
     public float timeoutLimit = 60f;
@@ -58,6 +59,7 @@ internal sealed class CurtainRig : IDisposable
             t.OnTransitionEnd.AddListener(() => Note("end"));
         });
         curtains.Add(tm);
+        extraMainScene?.Invoke();
     }
 
     private void Note(string what) => journal.Add(what + ":" + curtains[0].CurrentState);
