@@ -142,6 +142,7 @@ public sealed class RenderSystem
     }
 
     public int ResidentAssetCount => _resident.Count;
+    internal Asset[] ResidentAssets() => _resident.ToArray();
     public bool IsResident(Asset asset) => _resident.Contains(asset);
 
     /// <summary>
@@ -321,6 +322,7 @@ public sealed class RenderSystem
         // meshes first, depth tested and written
         b.SetDepth(true, true);
         var light = CurrentLight();
+        bool meshesDrawn = false;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -330,10 +332,12 @@ public sealed class RenderSystem
             var mat = r.MaterialOrNull is { IsDestroyed: false } m ? m : DefaultLitMaterial;
             var model = r.transform.localToWorldMatrix;
             b.DrawMesh(mesh, mat, in model, in light);
+            meshesDrawn = true;
         }
 
-        // then 2D renderers, back to front, tested against the meshes' depth but not writing it
-        b.SetDepth(true, false);
+        // then 2D renderers, back to front, tested against the meshes' depth but not writing it; with no
+        // depth to test against (nothing drawn, depth cleared) the test is skipped, which saves fill rate
+        b.SetDepth(meshesDrawn || cam.clearFlags == CameraClearFlags.Nothing, false);
         Build2DList(cam);
         for (int i = 0; i < _sortCount; i++) _sort[i].renderer.Draw2D(b, cam);
         b.EndPass();
