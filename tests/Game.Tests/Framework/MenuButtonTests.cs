@@ -105,4 +105,43 @@ public class MenuButtonTests
         rig.RunTransition();
         Assert.True(button.enabled);
     }
+
+    [Fact]
+    public void Ten_fingers_at_once_on_the_menu_start_one_transition_and_nothing_sticks()
+    {
+        var buttons = new List<MenuButton>();
+        using var rig = new CurtainRig(r => r.extraMainScene = () =>
+        {
+            buttons.Clear();
+            var canvas = new GameObject("menu");
+            canvas.AddComponent<PlaySurface.Engine.Ui.Canvas>();
+            for (int i = 0; i < 2; i++)
+            {
+                var b = MakeButton("game" + (i + 1), i + 1);
+                b.transform.SetParent(canvas.transform);
+                b.transform.localPosition = new System.Numerics.Vector3(i == 0 ? -300 : 300, 0, 0);
+                b.gameObject.AddComponent<PlaySurface.Engine.Ui.Image>();
+                buttons.Add(b);
+            }
+            new GameObject("manager").AddComponent<ButtonManager>(m => m.attentionInterval = 1f);
+        });
+        rig.host.Step(CurtainRig.Dt);
+        for (int f = 0; f < 10; f++)
+            rig.host.BeginTouch(f, new System.Numerics.Vector2(f % 2 == 0 ? 660 : 1260, 540));
+        rig.host.Step(CurtainRig.Dt);
+        Assert.Single(rig.journal, j => j.StartsWith("begin"));
+        Assert.Equal(ButtonState.BTN_HIT, buttons[0].currentState);
+        Assert.Equal(ButtonState.BTN_IDLE, buttons[1].currentState);
+        for (int f = 0; f < 10; f++) rig.host.EndTouch(f);
+        rig.RunTransition();
+        Assert.Equal("Game", rig.ActiveScene);
+
+        rig.curtain.TransitionToMain();
+        rig.RunTransition();
+        Assert.All(buttons, b => Assert.True(b.enabled && b.currentState == ButtonState.BTN_IDLE)); // a fresh menu, ready
+        rig.host.Tap(new System.Numerics.Vector2(1260, 540));
+        rig.host.Step(CurtainRig.Dt);
+        rig.host.Step(CurtainRig.Dt);
+        Assert.Equal(ButtonState.BTN_HIT, buttons[1].currentState);
+    }
 }
