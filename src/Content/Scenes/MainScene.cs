@@ -25,7 +25,7 @@ public sealed class MainScene : SceneDescription
     {
         (SceneArt.GamePicture.Puzzle, "Puzzle", 1, false),
         (SceneArt.GamePicture.Match2, "Doors", 2, false),
-        (SceneArt.GamePicture.Whackamole, "Whack!", 3, false),
+        (SceneArt.GamePicture.Whackamole, "Whack!", 3, true),
     };
 
     public override void Build()
