@@ -1,4 +1,5 @@
 using PlaySurface.Engine;
+using PlaySurface.Engine.Animation;
 using PlaySurface.Engine.Ui;
 
 namespace Norv;
@@ -20,9 +21,12 @@ public class Button : Behaviour, IPointerDownHandler
     public int targetScene;
     public ButtonState currentState = ButtonState.BTN_IDLE;
     public GotoSceneEvent OnPress = new();
+    /// <summary>The button's animator, with "press" (and, for menu buttons, "attention") triggers; its own one when unset.</summary>
+    public Animator? animator;
 
     protected override void Awake()
     {
+        animator ??= GetComponent<Animator>();
         currentState = ButtonState.BTN_IDLE;
     }
 
@@ -47,5 +51,17 @@ public class Button : Behaviour, IPointerDownHandler
     }
 
     /// <summary>Fires a trigger on the button's animator, when it has one.</summary>
-    protected virtual void FireTrigger(string trigger) { }
+    protected void FireTrigger(string trigger)
+    {
+        if (animator is { IsAlive: true }) animator.SetTrigger(trigger);
+    }
+}
+
+/// <summary>A menu button: a <see cref="Button"/> that can play an "attention" animation to entice passers-by.</summary>
+public class MenuButton : Button
+{
+    public void Entice()
+    {
+        if (currentState != ButtonState.BTN_HIT) FireTrigger("attention");
+    }
 }

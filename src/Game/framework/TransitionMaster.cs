@@ -170,6 +170,8 @@ public class TransitionMaster : Singleton<TransitionMaster>
 
         if (SceneManager.GetActiveScene().buildIndex == 0) yield break;
         var timeout = TimeoutManager.Instance;
+        // One listener however many games were visited: a pile of them would fire a refused request each.
+        timeout?.OnTimeOut.RemoveListener(TransitionToMain);
         timeout?.OnTimeOut.AddListener(TransitionToMain, this);
     }
 

@@ -1,19 +1,29 @@
 using System.Numerics;
 using Norv.Utils;
 using PlaySurface.Engine;
+using PlaySurface.Engine.Animation;
+using PlaySurface.Engine.Physics;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
 
 namespace Norv;
 
 /// <summary>Picks a random sprite on its first frame (and on request) and raises it.</summary>
-public partial class SpriteRandomizer : Behaviour
+public class SpriteRandomizer : Behaviour
 {
     public Sprite[] sprites = Array.Empty<Sprite>();
     public SpriteEvent OnSpriteSet = new();
     public GameObject? targetObject;
 
     protected override void Start() => SetRandomSprite();
+
+    /// <summary>Restarts the own animator's current state at a random point, then picks a random sprite.</summary>
+    public void Play()
+    {
+        if (GetComponent<Animator>() is { } anim)
+            anim.Play(anim.GetCurrentAnimatorStateInfo(0).shortNameHash, 0, Rand.value);
+        SetRandomSprite();
+    }
 
     public void SetRandomSprite()
     {
@@ -78,10 +88,12 @@ public class LookAt : Behaviour
 }
 
 /// <summary>An integer score written as plain text on a score board.</summary>
-public partial class ScoreManager : Behaviour
+public class ScoreManager : Behaviour
 {
     public int intScore;
     public Text? scoreBoardText;
+    /// <summary>Optional; its "update" trigger fires when points are added.</summary>
+    public Animator? animator;
     public bool showTimer;
 
     protected override void Awake()
@@ -108,6 +120,43 @@ public partial class ScoreManager : Behaviour
         if (scoreBoardText is { IsAlive: true }) scoreBoardText.text = intScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Fires the score animation's "update" trigger, when there is an animator.</summary>
-    partial void FireUpdateTrigger();
+    private void FireUpdateTrigger()
+    {
+        if (animator is { IsAlive: true }) animator.SetTrigger("update");
+    }
+}
+
+/// <summary>Starts two star animations from the start after a random delay, so several stars twinkle out of step.</summary>
+public class StarController : Behaviour
+{
+    public Animator? anim1;
+    public Animator? anim2;
+
+    protected override void Start() => StartRoutine(RoutineUtils.DoIn(PlayAnims, Rand.Range(0f, 1f)));
+
+    public void PlayAnims()
+    {
+        Restart(anim1);
+        Restart(anim2);
+    }
+
+    // From the start of whatever state it is in.
+    private static void Restart(Animator? a)
+    {
+        if (a is { IsAlive: true }) a.Play(a.GetCurrentAnimatorStateInfo(0).shortNameHash, 0, 0f);
+    }
+}
+
+/// <summary>Keeps a 2D box collider the size of a UI rectangle.</summary>
+public class MimicBoundsFromRect : Behaviour
+{
+    public BoxCollider2D? collider;
+    public RectTransform? rect;
+
+    protected override void Update()
+    {
+        if (collider is not { IsAlive: true } || rect is not { IsAlive: true }) return;
+        var r = rect.rect;
+        collider.size = new Vector2(r.width, r.height);
+    }
 }

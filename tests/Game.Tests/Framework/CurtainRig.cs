@@ -68,7 +68,7 @@ internal sealed class CurtainRig : IDisposable
     public void RunTransition(int maxFrames = 400)
     {
         var last = curtain.CurrentState;
-        bool moved = false;
+        bool moved = last != TransitionMaster.State.OffScreen;
         for (int i = 0; i < maxFrames; i++)
         {
             host.Step(Dt);
@@ -78,7 +78,7 @@ internal sealed class CurtainRig : IDisposable
             moved |= now != TransitionMaster.State.OffScreen;
             if (moved && now == TransitionMaster.State.OffScreen && !host.Context.Scenes.LoadPending) return;
         }
-        throw new Xunit.Sdk.XunitException("the transition did not end");
+        throw new Xunit.Sdk.XunitException("the transition did not end: " + curtain.CurrentState + " in " + ActiveScene + " journal " + string.Join(",", journal));
     }
 
     public string ActiveScene => SceneManager.GetActiveScene().name;
