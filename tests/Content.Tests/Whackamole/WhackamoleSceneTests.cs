@@ -132,4 +132,34 @@ public class WhackamoleSceneTests
         Assert.True(RecordedOnce("Whackamole_SUM_duration"));
         Assert.Equal("", string.Join("\n", host.Log.Messages(LogLevel.Error)));
     }
+
+    [Fact]
+    public void The_home_button_mid_round_stops_the_round_before_the_curtain_moves_and_leads_to_the_menu()
+    {
+        using var host = StartAtMenu();
+        var curtain = TransitionMaster.Instance!;
+        curtain.TransitionToScene(WhackamoleIndex);
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == WhackamoleIndex, 600));
+        var game = Game;
+        Assert.True(host.RunUntil(() => game.allowInput, 600));
+        host.RunSeconds(5);
+        host.Log.Clear();
+
+        var began = new List<float>();
+        curtain.OnTransitionBegin.AddListener(() => began.Add(game.timeLeft));
+        host.Tap(new Vector2(125, 125)); // the curtain's home button, lower left
+        host.RunFrames(2);
+        Assert.Single(began);
+        float timeLeft = game.timeLeft;
+        int picks = game.spawnersUsageTable.Sum();
+        Assert.Equal(began[0], timeLeft);
+        // The lag and the slide in: the round is still there but stands still.
+        host.RunSeconds(0.8);
+        Assert.Equal(WhackamoleIndex, SceneManager.GetActiveScene().buildIndex);
+        Assert.Equal(timeLeft, game.timeLeft);
+        Assert.Equal(picks, game.spawnersUsageTable.Sum());
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 0 && curtain.IsOffScreen, 600));
+        Assert.True(RecordedOnce("Whackamole_SUM_duration"));
+        Assert.Equal("", string.Join("\n", host.Log.Messages(LogLevel.Error)));
+    }
 }
