@@ -55,7 +55,7 @@ public sealed class MainScene : SceneDescription
         Service<AnalyticsManager>("Analytics");
         Service<WebDataFetcher>("MachineConfig");
         Service<InputManager>("Input");
-        Service<TimeoutManager>("IdleTimeout");
+        Service<TimeoutManager>("IdleTimeout", t => t.gameSceneLimit = PlaySurface.Engine.Platform.OperatorSettings.Current.GetFloat("inactivityLimit", 60f));
         BuildCurtain(mixer);
     }
 
