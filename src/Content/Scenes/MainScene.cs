@@ -55,6 +55,13 @@ public sealed class MainScene : SceneDescription
         Service<AnalyticsManager>("Analytics");
         Service<WebDataFetcher>("MachineConfig");
         Service<InputManager>("Input");
+        // An external face tracker kept running beside the game, when the operator names one.
+        var settings = PlaySurface.Engine.Platform.OperatorSettings.Current;
+        Service<AppLauncher>("FaceTrackerLauncher", l =>
+        {
+            l.RelativePath = settings.GetString("faceTracker.folder", "FaceTracker");
+            l.AppName = settings.GetString("faceTracker.app", "");
+        });
         Service<TimeoutManager>("IdleTimeout", t => t.gameSceneLimit = PlaySurface.Engine.Platform.OperatorSettings.Current.GetFloat("inactivityLimit", 60f));
         BuildCurtain(mixer);
     }
