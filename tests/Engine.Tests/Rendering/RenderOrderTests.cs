@@ -69,6 +69,27 @@ public class RenderOrderTests
     }
 
     [Fact]
+    public void Copies_of_a_template_draw_on_their_own_and_share_its_material_until_they_take_their_own()
+    {
+        SpriteRenderer template = null!;
+        using var host = RenderHosts.With(() =>
+        {
+            RenderHosts.MakeCamera(new Vector3(0, 0, -10));
+            template = MakeSprite("t", Vector3.Zero);
+            template.material.color = Color.green;
+        });
+        var copy = GameObject.Instantiate(template.gameObject).GetComponent<SpriteRenderer>()!;
+        template.gameObject.SetActive(false);
+        var b = new RecordingBackend(host.Context.Render);
+        host.DrawFrame(b);
+        Assert.Equal(new[] { "t" }, b.TextureNames());
+        Assert.Same(template.sharedMaterial, copy.sharedMaterial);
+        copy.material.color = Color.red;
+        Assert.Equal(Color.green, template.sharedMaterial!.color);
+        Assert.Equal(new Color32(0, 255, 0, 255), b.Draws[0].Quad.color);
+    }
+
+    [Fact]
     public void A_sprite_quad_sits_at_its_pivot_in_world_units_and_flips_its_picture()
     {
         SpriteRenderer r = null!;
