@@ -1,1 +1,10 @@
-namespace PlaySurface.ConsoleServer; public static class Program { public static void Main(string[] args) { } }
+namespace PlaySurface.ConsoleServer;
+
+public static class Program
+{
+    public static async Task Main(string[] args)
+    {
+        await using WebApplication app = await ConsoleServerApp.CreateAsync(args);
+        await app.RunAsync();
+    }
+}

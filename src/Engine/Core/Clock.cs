@@ -31,3 +31,9 @@ public sealed class FramedClock : IClock
     public FramedClock(DateTime start, Func<double> elapsedSeconds) { _start = start; _elapsedSeconds = elapsedSeconds; }
     public DateTime Now => _start.AddSeconds(_elapsedSeconds());
 }
+
+/// <summary>The host's local wall clock (settable by tests and by --clock-start).</summary>
+public static class WallClock
+{
+    public static DateTime Now => EngineContext.Current.Clock.Now;
+}

@@ -16,6 +16,8 @@ public sealed partial class HeadlessHost : IDisposable
     public HeadlessHost(EngineOptions options)
     {
         Context = new EngineContext(options);
+        // A test must never launch a browser on the machine running it.
+        Context.Platform.UseSystemUrlHandler = false;
         Context.MakeCurrent();
     }
 

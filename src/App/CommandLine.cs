@@ -1,0 +1,110 @@
+using System.Globalization;
+
+namespace PlaySurface.App;
+
+/// <summary>A command-line value that can't be used; the program prints it on one line and exits with 2.</summary>
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}
+
+/// <summary>The program's command line.</summary>
+public sealed class CommandLine
+{
+    public string? Scene { get; private set; }
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Headless { get; private set; }
+    public bool? Fullscreen { get; private set; }
+    public string? Camera { get; private set; }
+    public int? TuioPort { get; private set; }
+    public string? ConsoleUrl { get; private set; }
+    public double? FixedDt { get; private set; }
+    public DateTime? ClockStart { get; private set; }
+    public string? ScriptPath { get; private set; }
+    public int Width { get; private set; } = 1920;
+    public int Height { get; private set; } = 1080;
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage =
+        "usage: PlaySurface [--scene NAME] [--data-dir DIR] [--seed N] [--frames N] [--screenshot FILE] [--headless]\n" +
+        "                   [--windowed|--fullscreen] [--size WxH] [--camera DEVICE|FILE|synthetic] [--tuio-port N]\n" +
+        "                   [--console-url URL] [--fixed-dt S] [--clock-start ISO-TIME] [--script FILE]";
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException(a + " needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--scene": c.Scene = Value(); break;
+                case "--data-dir": c.DataDir = Path.GetFullPath(Value()); break;
+                case "--seed": c.Seed = Int(a, Value(), int.MinValue); break;
+                case "--frames": c.Frames = Int(a, Value(), 1); break;
+                case "--screenshot": c.Screenshot = Path.GetFullPath(Value()); break;
+                case "--headless": c.Headless = true; break;
+                case "--windowed": c.Fullscreen = false; break;
+                case "--fullscreen": c.Fullscreen = true; break;
+                case "--camera": c.Camera = Value(); break;
+                case "--tuio-port":
+                    c.TuioPort = Int(a, Value(), 0);
+                    if (c.TuioPort > 65535) throw new UsageException("--tuio-port must be a port number (0-65535)");
+                    break;
+                case "--console-url":
+                {
+                    var v = Value();
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
+                        throw new UsageException("--console-url must be an http:// or https:// address, not '" + v + "'");
+                    c.ConsoleUrl = v;
+                    break;
+                }
+                case "--fixed-dt":
+                {
+                    var v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || dt <= 0 || dt > 1)
+                        throw new UsageException("--fixed-dt must be seconds between 0 and 1, not '" + v + "'");
+                    c.FixedDt = dt;
+                    break;
+                }
+                case "--clock-start":
+                {
+                    var v = Value();
+                    if (!DateTime.TryParse(v, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var t))
+                        throw new UsageException("--clock-start must be an ISO time such as 2026-12-22T10:59:30, not '" + v + "'");
+                    c.ClockStart = DateTime.SpecifyKind(t, DateTimeKind.Local);
+                    break;
+                }
+                case "--script": c.ScriptPath = Path.GetFullPath(Value()); break;
+                case "--size":
+                {
+                    var v = Value();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 240 || w > 16384 || h > 16384)
+                        throw new UsageException("--size must be WIDTHxHEIGHT such as 1920x1080, not '" + v + "'");
+                    c.Width = w; c.Height = h;
+                    break;
+                }
+                case "--help" or "-h": c.ShowHelp = true; break;
+                default: throw new UsageException("unknown option '" + a + "' (try --help)");
+            }
+        }
+        return c;
+    }
+
+    private static int Int(string option, string v, int min)
+    {
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+            throw new UsageException(option + " must be a whole number" + (min > int.MinValue ? " ≥ " + min : "") + ", not '" + v + "'");
+        return n;
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using PlaySurface.Engine;
+using PlaySurface.Engine.Hosting;
+using PlaySurface.Engine.Input;
+using PlaySurface.Engine.Platform;
+
+namespace PlaySurface.App;
+
+/// <summary>One run of the program: the host, the script, the start scene and the stop conditions.</summary>
+public sealed class Session : IScriptTarget
+{
+    private readonly CommandLine _cl;
+    private readonly ScriptRunner? _script;
+    private volatile bool _quitRequested;
+    private EngineContext? _ctx;
+    private InputInjector? _injector;
+    private Action<string>? _screenshot;
+    private int _startSceneIndex = -1;
+
+    public Session(CommandLine cl, IReadOnlyList<ScriptCommand>? script)
+    {
+        _cl = cl;
+        _script = script is null ? null : new ScriptRunner(script);
+    }
+
+    /// <summary>Asks the run to end at the end of the current frame (from a signal handler: any thread).</summary>
+    public void RequestQuit()
+    {
+        _quitRequested = true;
+        if (_ctx is not null) _ctx.App.quitRequested = true;
+    }
+
+    public EngineOptions Options(bool realTime)
+    {
+        var dataDir = _cl.DataDir ?? PlatformServices.DefaultDataPath();
+        IClock? clock = null;
+        EngineContext? ctxRef = null;
+        if (_cl.ClockStart is DateTime start) clock = new FramedClock(start, () => ctxRef?.Time.unscaledTime ?? 0);
+        else if (!realTime) clock = new FramedClock(DateTime.Now, () => ctxRef?.Time.unscaledTime ?? 0);
+        var options = new EngineOptions
+        {
+            BuildList = BuildList.Create(),
+            Seed = _cl.Seed,
+            Clock = clock,
+            DataDirectory = dataDir,
+            ScreenWidth = _cl.Width,
+            ScreenHeight = _cl.Height,
+            LogToConsole = true,
+        };
+        _bindClock = c => ctxRef = c;
+        return options;
+    }
+
+    private Action<EngineContext>? _bindClock;
+
+    /// <summary>Settings that the command line overrides for this run.</summary>
+    private void ApplyOverrides(EngineContext ctx)
+    {
+        var s = ctx.Platform.Settings;
+        if (_cl.ConsoleUrl is not null) s.SetOverride("consoleUrl", _cl.ConsoleUrl);
+        if (_cl.Camera is not null) s.SetOverride("camera", _cl.Camera);
+        if (_cl.TuioPort is int port) s.SetOverride("tuio.port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (_cl.Fullscreen is bool fs) s.SetOverride("fullscreen", fs ? "true" : "false");
+        if (_cl.Scene is not null) _startSceneIndex = BuildList.IndexOf(_cl.Scene);
+    }
+
+    public int Run()
+    {
+        if (_cl.Headless) return RunHeadless();
+        return RunWindow();
+    }
+
+    private int RunHeadless()
+    {
+        var host = new HeadlessHost(Options(realTime: false));
+        _ctx = host.Context;
+        _bindClock?.Invoke(_ctx);
+        _injector = host.Injector;
+        ApplyOverrides(_ctx);
+        _screenshot = path => Log.Warning("screenshot " + path + " skipped: a headless run draws no picture");
+        if (_quitRequested) _ctx.App.quitRequested = true;
+        host.LoadScene(0);
+        double dt = _cl.FixedDt ?? 1.0 / 60.0;
+        int frame = 0;
+        while (!host.HasQuit)
+        {
+            BeforeFrame();
+            host.Step(dt);
+            frame++;
+            AfterFrame(frame);
+            if (_cl.Frames is int n && frame >= n) { host.Quit(); break; }
+        }
+        return 0;
+    }
+
+    private int RunWindow()
+    {
+        var options = Options(realTime: _cl.FixedDt is null);
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(options, new WindowOptions
+            {
+                Width = _cl.Width,
+                Height = _cl.Height,
+                Fullscreen = _cl.Fullscreen ?? false,
+                FixedDeltaTime = _cl.FixedDt,
+            });
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("PlaySurface: cannot open a window (" + e.Message + "); is there a display? Try --headless or Xvfb.");
+            return 1;
+        }
+        using (host)
+        {
+            _ctx = host.Context;
+            _bindClock?.Invoke(_ctx);
+            _injector = _ctx.Input.Injector;
+            ApplyOverrides(_ctx);
+            if (_cl.TuioPort is not null) host.StartTuioFromSettings();
+            // The operator's window mode, unless the command line said otherwise.
+            if (_cl.Fullscreen is null && _ctx.Platform.Settings.GetBool("fullscreen", false)) Screen.fullScreen = true;
+            _screenshot = path => host.RequestScreenshot(path);
+            host.LoadScene(0);
+            int frame = 0;
+            while (!host.HasQuit)
+            {
+                BeforeFrame();
+                bool last = _cl.Frames is int n && frame + 1 >= n;
+                if (last && _cl.Screenshot is not null) host.RequestScreenshot(_cl.Screenshot);
+                if (!host.Step()) break;
+                frame++;
+                AfterFrame(frame);
+                if (last) { host.Quit(); break; }
+            }
+        }
+        return 0;
+    }
+
+    private void BeforeFrame()
+    {
+        if (_quitRequested && _ctx is not null) _ctx.App.quitRequested = true;
+        _script?.RunDue(_ctx!.Time.time, this);
+    }
+
+    private void AfterFrame(int frame)
+    {
+        // The main scene's services come up on the first frames; then go straight to the asked-for scene.
+        if (frame == 2 && _startSceneIndex > 0) GoTo(_startSceneIndex);
+    }
+
+    private static void GoTo(int index)
+    {
+        var curtain = Norv.TransitionMaster.Instance;
+        if (curtain is { IsAlive: true }) curtain.TransitionToScene(index);
+        else SceneManager.LoadScene(index);
+    }
+
+    // ---- script commands ----
+
+    public void Tap(Vector2 p) => _injector!.Tap(p);
+    public void Down(int id, Vector2 p) => _injector!.BeginTouch(id, p);
+    public void Move(int id, Vector2 p) => _injector!.MoveTouch(id, p);
+    public void Up(int id) => _injector!.EndTouch(id);
+    public void Key(string name)
+    {
+        if (!_injector!.PressKey(name)) Log.Warning("script: unknown key '" + name + "'");
+    }
+    public void Screenshot(string path) => _screenshot?.Invoke(path);
+    public void Quit() => RequestQuit();
+}

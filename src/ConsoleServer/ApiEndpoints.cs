@@ -1,0 +1,93 @@
+using Microsoft.AspNetCore.Http.Features;
+using PlaySurface.ConsoleServer.Reports;
+using PlaySurface.ConsoleServer.Storage;
+
+namespace PlaySurface.ConsoleServer;
+
+/// <summary>What installations call: the hourly report upload and the machine configuration request.</summary>
+public static class ApiEndpoints
+{
+    public static void Map(WebApplication app)
+    {
+        // The analytics module posts to the same address without the closing slash; routing takes both.
+        app.MapPost("/api/analytics/", Upload);
+        app.MapGet("/api/machine_config", MachineConfigRecord);
+    }
+
+    static async Task<IResult> Upload(HttpContext ctx, ServerSettings settings, ApiKeyCheck keys, IConsoleStore store, ILoggerFactory logs)
+    {
+        ILogger log = logs.CreateLogger("Upload");
+        if (!ctx.Request.HasFormContentType
+            || !ctx.Request.ContentType!.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+            return Text(StatusCodes.Status415UnsupportedMediaType, "expected a URL-encoded form");
+        if (ctx.Request.ContentLength > settings.MaxRequestBytes)
+            return Text(StatusCodes.Status413PayloadTooLarge, "report too large");
+
+        IFormCollection form;
+        try
+        {
+            var options = new FormOptions
+            {
+                ValueCountLimit = 16,
+                KeyLengthLimit = 64,
+                ValueLengthLimit = (int)Math.Min(settings.MaxRequestBytes, int.MaxValue),
+            };
+            form = await new FormFeature(ctx.Request, options).ReadFormAsync(ctx.RequestAborted);
+        }
+        catch (BadHttpRequestException e)
+        {
+            // Kestrel's body limits: too large (413) or arriving too slowly (408).
+            return Text(e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "report too large" : "bad request");
+        }
+        catch (InvalidDataException)
+        {
+            return Text(StatusCodes.Status413PayloadTooLarge, "form too large");
+        }
+
+        if (form["api_key"] is not { Count: 1 } keyValues || keys.Check(keyValues[0] ?? "") is not { } grant)
+        {
+            log.LogWarning("Upload refused from {Remote}: unknown api key", ctx.Connection.RemoteIpAddress);
+            return Text(StatusCodes.Status401Unauthorized, "unknown api key");
+        }
+        if (form["inline_xml"] is not { Count: 1 } xmlValues || string.IsNullOrEmpty(xmlValues[0]))
+            return Text(StatusCodes.Status400BadRequest, "inline_xml is missing");
+
+        AnalyticsReport report;
+        try
+        {
+            report = ReportParser.Parse(xmlValues[0]!, settings.MaxRequestBytes);
+        }
+        catch (MalformedReportException e)
+        {
+            log.LogInformation("Malformed report from {Remote}: {Reason}", ctx.Connection.RemoteIpAddress, e.Message);
+            return Text(StatusCodes.Status400BadRequest, "malformed report: " + e.Message);
+        }
+        if (!grant.Allows(report.MachineId))
+        {
+            log.LogWarning("Upload refused from {Remote}: the api key is not for this machine", ctx.Connection.RemoteIpAddress);
+            return Text(StatusCodes.Status401Unauthorized, "api key not valid for this machine");
+        }
+
+        if (!await store.AddReportAsync(report, DateTime.UtcNow, ctx.RequestAborted))
+            return Text(StatusCodes.Status409Conflict, "report already present");
+        log.LogDebug("Stored report of hour {Hour} with {Count} records", report.Hour, report.Records.Count);
+        return Text(StatusCodes.Status200OK, "report stored");
+    }
+
+    static async Task<IResult> MachineConfigRecord(HttpContext ctx, ServerSettings settings, IConsoleStore store)
+    {
+        if (ctx.Request.Query["machineID"] is not { Count: 1 } ids || string.IsNullOrEmpty(ids[0]))
+            return Text(StatusCodes.Status400BadRequest, "machineID is required");
+        // The debug form of the request, for exercising the installation's time limit.
+        if (string.Equals(ctx.Request.Query["goToSleep"], "true", StringComparison.OrdinalIgnoreCase))
+            await Task.Delay(settings.SleepDelay, ctx.RequestAborted);
+
+        // A machine the operator has not configured gets the same record it would fall back on.
+        MachineConfig config = await store.GetMachineConfigAsync(ids[0]!, ctx.RequestAborted) ?? MachineConfig.Default;
+        ctx.Response.Headers.CacheControl = "no-store";
+        return Results.Text(config.ToJson(), "application/json; charset=utf-8");
+    }
+
+    static IResult Text(int status, string body) =>
+        Results.Text(body + "\n", "text/plain; charset=utf-8", statusCode: status);
+}

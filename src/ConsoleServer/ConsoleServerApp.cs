@@ -1,0 +1,91 @@
+using Microsoft.AspNetCore.Authentication.Cookies;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using PlaySurface.ConsoleServer.Dashboard;
+using PlaySurface.ConsoleServer.Storage;
+
+namespace PlaySurface.ConsoleServer;
+
+/// <summary>Builds the console server: settings, storage, the installation API and the dashboard.</summary>
+public static class ConsoleServerApp
+{
+    /// <summary>
+    /// Builds the server from the command line ("--urls", "--data-dir") and the environment
+    /// (<paramref name="getEnv"/>, the process environment unless a test passes its own),
+    /// creates the data folder and the tables. The caller starts it. <paramref name="configure"/>
+    /// lets a test add to the builder, for example a log sink.
+    /// </summary>
+    public static async Task<WebApplication> CreateAsync(string[] args, Func<string, string?>? getEnv = null,
+        Action<WebApplicationBuilder>? configure = null)
+    {
+        getEnv ??= Environment.GetEnvironmentVariable;
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args });
+
+        string dataDir = Path.GetFullPath(builder.Configuration["data-dir"]
+            ?? getEnv(ServerSettings.DataDirVariable)
+            ?? ServerSettings.DefaultDataDir());
+        Directory.CreateDirectory(dataDir);
+        // The settings file sits under the command line, so a flag still wins over the file.
+        builder.Configuration.AddJsonFile(Path.Combine(dataDir, ServerSettings.SettingsFileName), optional: true, reloadOnChange: false);
+        builder.Configuration.AddCommandLine(args);
+        ServerSettings settings = ServerSettings.Load(builder.Configuration, dataDir, getEnv);
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = settings.MaxRequestBytes;
+        });
+
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(new ApiKeyCheck(settings.ApiKeys));
+        builder.Services.AddSingleton<IConsoleStore>(settings.PostgresConnection is { } pg
+            ? new PostgresConsoleStore(pg)
+            : new SqliteConsoleStore(settings.SqlitePath));
+
+        builder.Services.AddDataProtection().SetApplicationName("PlaySurface.ConsoleServer");
+        builder.Services.Configure<KeyManagementOptions>(o => o.XmlRepository = new MemoryKeyRepository());
+        // Its warning about keys stored unencrypted is about disk storage, which is not used.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+        builder.Services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme)
+            .AddCookie(o =>
+            {
+                o.Cookie.Name = DashboardEndpoints.CookieName;
+                o.Cookie.HttpOnly = true;
+                o.Cookie.SameSite = SameSiteMode.Strict;
+                o.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
+                o.Cookie.Path = "/dashboard";
+                o.LoginPath = "/dashboard/login";
+                o.ExpireTimeSpan = TimeSpan.FromHours(12);
+                o.SlidingExpiration = true;
+            });
+        builder.Services.AddAuthorization();
+        builder.Services.AddAntiforgery(o =>
+        {
+            o.Cookie.Name = DashboardEndpoints.AntiforgeryCookieName;
+            o.Cookie.SameSite = SameSiteMode.Strict;
+            o.Cookie.Path = "/dashboard";
+            o.FormFieldName = DashboardEndpoints.AntiforgeryField;
+        });
+
+        configure?.Invoke(builder);
+        WebApplication app = builder.Build();
+        await app.Services.GetRequiredService<IConsoleStore>().InitializeAsync();
+
+        ILogger log = app.Logger;
+        log.LogInformation("Data folder {DataDir}; storage {Storage}", dataDir,
+            settings.PostgresConnection is null ? "SQLite " + settings.SqlitePath : "PostgreSQL");
+        if (settings.ApiKeys.Count == 0)
+            log.LogWarning("No upload key is set, so every upload is refused: set {Variable} (comma-separated) or \"ApiKeys\" in {File}.",
+                ServerSettings.ApiKeysVariable, settings.SettingsFilePath);
+        if (settings.OperatorKey is null)
+            log.LogWarning("No operator key is set, so the dashboard is closed: set {Variable} or \"OperatorKey\" in {File}.",
+                ServerSettings.OperatorKeyVariable, settings.SettingsFilePath);
+
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.MapGet("/", () => Results.Redirect("/dashboard"));
+        ApiEndpoints.Map(app);
+        DashboardEndpoints.Map(app);
+        return app;
+    }
+}

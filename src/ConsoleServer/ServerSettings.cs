@@ -1,0 +1,100 @@
+using System.Globalization;
+
+namespace PlaySurface.ConsoleServer;
+
+/// <summary>The console server's settings: data folder, upload keys, operator key, database, limits.</summary>
+public sealed class ServerSettings
+{
+    public const string SettingsFileName = "settings.json";
+    public const string ApiKeysVariable = "PLAYSURFACE_API_KEYS";
+    public const string OperatorKeyVariable = "PLAYSURFACE_OPERATOR_KEY";
+    public const string DatabaseVariable = "PLAYSURFACE_DB";
+    public const string DataDirVariable = "PLAYSURFACE_DATA_DIR";
+
+    /// <summary>Upper bound of the goToSleep delay, so a debug request can never park a connection for long.</summary>
+    public static readonly TimeSpan MaxSleepDelay = TimeSpan.FromSeconds(30);
+
+    public required string DataDir { get; init; }
+    public IReadOnlyList<ApiKeyEntry> ApiKeys { get; init; } = [];
+    public string? OperatorKey { get; init; }
+    /// <summary>PostgreSQL connection string; null means the SQLite file in the data folder.</summary>
+    public string? PostgresConnection { get; init; }
+    public TimeSpan SleepDelay { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>Largest request body accepted, in bytes (the URL-encoded upload form included).</summary>
+    public long MaxRequestBytes { get; init; } = 1024 * 1024;
+
+    public string SettingsFilePath => Path.Combine(DataDir, SettingsFileName);
+    public string SqlitePath => Path.Combine(DataDir, "console.db");
+
+    public static string DefaultDataDir()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = string.IsNullOrEmpty(xdg)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+            : xdg;
+        return Path.Combine(root, "PlaySurfaceConsole");
+    }
+
+    /// <summary>
+    /// Reads the settings from configuration (the settings file, then the command line) and the
+    /// PLAYSURFACE_* environment variables, which win over the file.
+    /// </summary>
+    public static ServerSettings Load(IConfiguration config, string dataDir, Func<string, string?> getEnv)
+    {
+        string? keysText = NonEmpty(getEnv(ApiKeysVariable));
+        IEnumerable<string> keyTexts = keysText is not null
+            ? keysText.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            : ReadList(config.GetSection("ApiKeys"));
+
+        double sleepSeconds = 5;
+        if (config["GoToSleepSeconds"] is { } sleepText
+            && !double.TryParse(sleepText, NumberStyles.Float, CultureInfo.InvariantCulture, out sleepSeconds))
+            throw new InvalidOperationException("GoToSleepSeconds is not a number.");
+        var sleep = TimeSpan.FromSeconds(Math.Clamp(sleepSeconds, 0, MaxSleepDelay.TotalSeconds));
+
+        long maxBytes = 1024 * 1024;
+        if (config["MaxRequestBytes"] is { } maxText
+            && (!long.TryParse(maxText, NumberStyles.Integer, CultureInfo.InvariantCulture, out maxBytes) || maxBytes < 1024))
+            throw new InvalidOperationException("MaxRequestBytes must be a whole number of at least 1024.");
+
+        return new ServerSettings
+        {
+            DataDir = dataDir,
+            ApiKeys = keyTexts.Select(ApiKeyEntry.Parse).ToArray(),
+            OperatorKey = NonEmpty(getEnv(OperatorKeyVariable)) ?? NonEmpty(config["OperatorKey"]),
+            PostgresConnection = NonEmpty(getEnv(DatabaseVariable)) ?? NonEmpty(config["Database"]),
+            SleepDelay = sleep,
+            MaxRequestBytes = maxBytes,
+        };
+    }
+
+    static IEnumerable<string> ReadList(IConfigurationSection section)
+    {
+        // Either a JSON array of keys or one comma-separated text.
+        if (section.Value is { } single)
+            return single.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return section.GetChildren().Select(c => c.Value?.Trim() ?? "").Where(v => v.Length > 0).ToArray();
+    }
+
+    static string? NonEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text.Trim();
+}
+
+/// <summary>One accepted upload key, either for any machine or bound to one machine ID ("machineID:key").</summary>
+public sealed record ApiKeyEntry(string Key, string? MachineId)
+{
+    public static ApiKeyEntry Parse(string text)
+    {
+        // Keys are letters and digits, so the last colon separates a machine ID from the key.
+        int colon = text.LastIndexOf(':');
+        if (colon < 0)
+            return new ApiKeyEntry(text, null);
+        string machine = text[..colon];
+        string key = text[(colon + 1)..];
+        if (machine.Length == 0 || key.Length == 0)
+            throw new InvalidOperationException("An API key entry is \"key\" or \"machineID:key\".");
+        return new ApiKeyEntry(key, machine);
+    }
+
+    // Never print the key itself.
+    public override string ToString() => MachineId is null ? "ApiKeyEntry(any machine)" : $"ApiKeyEntry(machine {MachineId})";
+}

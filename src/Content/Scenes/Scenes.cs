@@ -1,0 +1,16 @@
+using PlaySurface.Engine;
+
+namespace PlaySurface.Content;
+
+/// <summary>The build list: index 0 the main scene, 1 Puzzle, 2 Match2, 3 Whackamole, then the loading scene.</summary>
+public static class Scenes
+{
+    public static IReadOnlyList<SceneDescription> All() => new SceneDescription[]
+    {
+        new MainScene(),
+        new ComingSoonScene("Puzzle"),
+        new ComingSoonScene("Match2"),
+        new WhackamoleScene(),
+        new LevelLoaderScene(),
+    };
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace PlaySurface.Engine.Input;
+
+/// <summary>
+/// Something that feeds input into the host once per frame: the window's mouse and keyboard, a TUIO tracker,
+/// a script. Polled on the main thread at the start of every frame.
+/// </summary>
+public interface IInputSource
+{
+    /// <summary>True when this source can deliver touches (for <see cref="Input.touchSupported"/>).</summary>
+    bool SupportsTouch { get; }
+
+    /// <summary>Writes what the source has seen since the last frame into <paramref name="feed"/>.</summary>
+    void Poll(InputFeed feed);
+}
+
+/// <summary>
+/// What a source writes to during <see cref="IInputSource.Poll"/>. Keys and buttons are levels (held or not)
+/// that the host ORs over all sources; touches are contact events with the source's own finger keys, which the
+/// host maps to engine finger ids. All positions are screen pixels with the origin at the bottom left.
+/// </summary>
+public sealed class InputFeed
+{
+    private readonly InputSystem _system;
+    internal int sourceId;
+
+    internal InputFeed(InputSystem system) { _system = system; }
+
+    /// <summary>The host's unscaled time of this frame, in seconds.</summary>
+    public double UnscaledTime => _system.Now;
+    public int ScreenWidth => _system.ScreenWidth;
+    public int ScreenHeight => _system.ScreenHeight;
+
+    public void SetKey(KeyCode key, bool held) => _system.FeedKey(key, held);
+    public void SetMousePosition(Vector2 screenPoint) { if (Finite(screenPoint)) _system.FeedMouse(screenPoint); }
+    public void SetMouseButton(int button, bool held) => _system.FeedButton(button, held);
+    public void AddScroll(Vector2 delta) { if (Finite(delta)) _system.FeedScroll(delta); }
+
+    public void TouchDown(long finger, Vector2 screenPoint) { if (Finite(screenPoint)) _system.Touches.Down(sourceId, finger, screenPoint); }
+    public void TouchMove(long finger, Vector2 screenPoint) { if (Finite(screenPoint)) _system.Touches.Move(sourceId, finger, screenPoint); }
+    public void TouchUp(long finger) => _system.Touches.Lift(sourceId, finger, canceled: false);
+    public void TouchCancel(long finger) => _system.Touches.Lift(sourceId, finger, canceled: true);
+
+    private static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+}

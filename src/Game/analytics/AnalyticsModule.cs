@@ -1,0 +1,209 @@
+using System.Globalization;
+using System.Text;
+using System.Xml.Linq;
+using Analytics;
+using PlaySurface.Engine;
+using PlaySurface.Engine.Platform;
+
+namespace Norv;
+
+/// <summary>
+/// The module-host form of the analytics store: its own hour table in its own folder tree
+/// ("AnalyticsModule/..."), restored from temporary reports when initialised and written back, with a
+/// copy of the log, when the application quits. It never records, saves hourly or uploads.
+/// </summary>
+public class AnalyticsModule : NorvBaseModule
+{
+    public const string ROOT = "AnalyticsModule";
+    public string ANALYTICS_API_URL = ConsoleSettings.DefaultBaseUrl + "/api/analytics";
+    public string configPath = "/appConfig.xml";
+
+    /// <summary>One record class for all three kinds: the kind is decided from the name at every added value.</summary>
+    public sealed class BaseData
+    {
+        public string action = "";
+        public string attribute = "";
+        public int length;
+        public double value;
+        public float[] valueElements = Array.Empty<float>();
+
+        public BaseData() { }
+        public BaseData(string action) { this.action = action; }
+
+        public void LoadData(string action, string attribute, double value, float[] elements, int length)
+        {
+            this.action = action; this.attribute = attribute; this.value = value; valueElements = elements; this.length = length;
+        }
+
+        public void AddValue(float v)
+        {
+            var next = new float[valueElements.Length + 1];
+            Array.Copy(valueElements, next, valueElements.Length);
+            next[^1] = v;
+            valueElements = next;
+            length++;
+            value = Marked("_AVG_") ? Avg() : Marked("_SUM_") ? Sum() : length;
+        }
+
+        private bool Marked(string marker) => action.Length > 1 && action.IndexOf(marker, 1, StringComparison.Ordinal) >= 1;
+
+        public float Sum()
+        {
+            float s = 0;
+            foreach (var e in valueElements) s += e;
+            return s;
+        }
+
+        public float Avg() => Sum() / length;
+
+        public static BaseData DeSerialize(string stream) => new(stream);
+        public void Serialize() { }
+    }
+
+    internal sealed class ClassState
+    {
+        public readonly SortedDictionary<DateTime, List<BaseData>> reportMap = new();
+        public readonly List<DateTime> savedReportKeys = new();
+        public string computerID = "113";
+        public string appID = "92";
+    }
+
+    private static ClassState S => EngineContext.Current.ClassWide<ClassState>();
+    public static SortedDictionary<DateTime, List<BaseData>> reportMap => S.reportMap;
+
+    private static string DataPath => Application.persistentDataPath;
+    private static readonly string[] Folders =
+    {
+        ROOT, ROOT + "/Analytics", ROOT + "/Analytics_Archives", ROOT + "/Analytics_Temp", ROOT + "/Logs",
+    };
+
+    public override void Initialize()
+    {
+        foreach (var f in Folders)
+        {
+            try { Directory.CreateDirectory(Path.Combine(DataPath, f)); }
+            catch (Exception e) { Log.Info("Could not create folder " + f + ":"); Log.Exception(e); }
+        }
+        LoadReports();
+        LoadAppConfig();
+        base.Initialize();
+    }
+
+    public override void OnDestroy()
+    {
+        ArchiveAppLogs();
+        CleanSentReports();
+        Save();
+    }
+
+    public void CleanSentReports()
+    {
+        if (S.savedReportKeys.Count == 0) return;
+        foreach (var k in S.savedReportKeys) S.reportMap.Remove(k);
+        S.savedReportKeys.Clear();
+    }
+
+    public void Save()
+    {
+        foreach (var (hour, records) in S.reportMap)
+            SaveReport(hour, ROOT + "/Analytics_Temp", GenerateTempXML(hour, records), ".xml");
+    }
+
+    public string GenerateXml(DateTime reportTime, List<BaseData> report) => AnalyticsReports.generateXml(reportTime, ToHour(report), S.computerID, S.appID);
+    public string GenerateTempXML(DateTime reportTime, List<BaseData> report) => AnalyticsReports.generateTempXml(reportTime, ToHour(report), S.computerID, S.appID);
+
+    // The report forms are shared with the analytics manager; the module's records are mapped onto them.
+    private static HourRecords ToHour(List<BaseData> report)
+    {
+        var hour = new HourRecords();
+        foreach (var b in report)
+            hour.GetOrAdd(b.action).init(b.action, b.attribute, b.value, new List<float>(b.valueElements), b.length);
+        return hour;
+    }
+
+    public void SaveReport(DateTime date, string folder, string xml, string extention)
+    {
+        try
+        {
+            var dir = Path.Combine(DataPath, folder);
+            Directory.CreateDirectory(dir);
+            AtomicFile.WriteAllText(Path.Combine(dir, date.ToString("yyyy-MM-dd-HH-mm", CultureInfo.InvariantCulture) + extention), xml);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Could not save report to disk: " + e.Message);
+        }
+    }
+
+    private void LoadReports()
+    {
+        var folder = Path.Combine(DataPath, ROOT, "Analytics_Temp");
+        if (!Directory.Exists(folder)) return;
+        var files = Directory.GetFiles(folder, "*.xml");
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            try
+            {
+                var root = SafeXml.Load(file).Root ?? throw new FormatException("the report has no root element");
+                var from = (string?)root.Attribute("timestamp_from") ?? throw new FormatException("timestamp_from is missing");
+                var key = DateTime.SpecifyKind(DateTime.ParseExact(from, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), DateTimeKind.Local);
+                if (!S.reportMap.TryGetValue(key, out var records)) { records = new List<BaseData>(); S.reportMap[key] = records; }
+                foreach (var data in root.Descendants("data"))
+                {
+                    string name = Child(data, "action").Value;
+                    string attribute = Child(data, "attribute").Value;
+                    float value = float.Parse(Child(data, "value").Value, NumberStyles.Float, CultureInfo.InvariantCulture);
+                    var samples = Child(data, "valueElements").Descendants("value")
+                        .Select(v => float.Parse(v.Value, NumberStyles.Float, CultureInfo.InvariantCulture)).ToArray();
+                    int length = int.Parse(Child(data, "length").Value, NumberStyles.Integer, CultureInfo.InvariantCulture);
+                    var record = records.Find(r => r.action == name);
+                    if (record is null) { record = new BaseData(name); records.Add(record); }
+                    record.LoadData(name, attribute, value, samples, length);
+                }
+                File.Delete(file);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Exception occured while loading previous reports: " + e.Message);
+            }
+        }
+    }
+
+    private static XElement Child(XElement parent, string name)
+        => parent.Element(name) ?? throw new FormatException("element '" + name + "' is missing");
+
+    private void LoadAppConfig()
+    {
+        try
+        {
+            var doc = SafeXml.Load(DataPath + configPath);
+            S.appID = First(doc, "app");
+            S.computerID = First(doc, "machine");
+            ANALYTICS_API_URL = First(doc, "APIUrl");
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    private static string First(XDocument doc, string name)
+        => (doc.Descendants(name).FirstOrDefault() ?? throw new FormatException("element '" + name + "' is missing")).Value;
+
+    private void ArchiveAppLogs()
+    {
+        try
+        {
+            var log = Path.Combine(DataPath, "output_log.txt");
+            if (!File.Exists(log)) return;
+            var dir = Path.Combine(DataPath, ROOT, "Logs");
+            Directory.CreateDirectory(dir);
+            File.Copy(log, Path.Combine(dir, "log_" + WallClock.Now.ToString("yyyy-MM-dd-HH-mm-ss", CultureInfo.InvariantCulture) + ".txt"), overwrite: true);
+        }
+        catch (Exception e)
+        {
+            Log.Error("could not archive log:" + e.Message);
+        }
+    }
+}

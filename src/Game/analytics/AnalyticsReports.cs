@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Text;
+using System.Xml.Linq;
+using PlaySurface.Engine;
+using PlaySurface.Engine.Platform;
+
+namespace Analytics;
+
+/// <summary>An hour's records, in the order their names were first entered.</summary>
+public sealed class HourRecords
+{
+    private readonly List<AnalyticsReportData> _ordered = new();
+    private readonly Dictionary<string, AnalyticsReportData> _byName = new(StringComparer.Ordinal);
+
+    public int Count => _ordered.Count;
+    public IReadOnlyList<AnalyticsReportData> Records => _ordered;
+    public bool TryGet(string action, out AnalyticsReportData data) => _byName.TryGetValue(action, out data!);
+
+    /// <summary>The record of this name, made (and appended) on first use.</summary>
+    public AnalyticsReportData GetOrAdd(string action)
+    {
+        if (_byName.TryGetValue(action, out var d)) return d;
+        d = AnalyticsReportData.createReportData(action);
+        _byName[action] = d;
+        _ordered.Add(d);
+        return d;
+    }
+}
+
+/// <summary>The hour table: hour key → records. Hour keys are local times truncated to the hour.</summary>
+public sealed class ReportMap
+{
+    private readonly SortedDictionary<DateTime, HourRecords> _hours = new();
+    public IEnumerable<DateTime> Hours => _hours.Keys;
+    public int Count => _hours.Count;
+    public bool Contains(DateTime hour) => _hours.ContainsKey(hour);
+    public HourRecords this[DateTime hour] => _hours[hour];
+    public HourRecords GetOrAdd(DateTime hour)
+    {
+        if (!_hours.TryGetValue(hour, out var h)) { h = new HourRecords(); _hours[hour] = h; }
+        return h;
+    }
+    public bool Remove(DateTime hour) => _hours.Remove(hour);
+    public void Clear() => _hours.Clear();
+
+    public static DateTime HourKey(DateTime t) => new(t.Year, t.Month, t.Day, t.Hour, 0, 0, t.Kind);
+}
+
+/// <summary>The two report forms (final, uploaded; temporary, kept across a restart), their files and the config file.</summary>
+public static class AnalyticsReports
+{
+    public const string ANALYTICS_FOLDER = "Analytics";
+    public const string ANALYTICS_ARCHIVE_FOLDER = "Analytics_Archives";
+    public const string ANALYTICS_TEMP_FOLDER = "Analytics_Temp";
+    public const string LOGS_FOLDER = "Logs";
+    private const string TimestampFormat = "yyyy-MM-dd HH:mm:ss";
+
+    public static string FileName(DateTime hourKey) => hourKey.ToString("yyyy-MM-dd-HH-mm", CultureInfo.InvariantCulture) + ".xml";
+
+    /// <summary>The final report of one hour: one line, no declaration, timestamps one minute past the hour.</summary>
+    public static string generateXml(DateTime reportTime, HourRecords report, string machineId, string appId)
+        => Build(reportTime.AddMinutes(1), reportTime.AddHours(1).AddMinutes(1), report, machineId, appId, temp: false);
+
+    /// <summary>The temporary report of one hour: also carries counts and samples so nothing is lost across a restart.</summary>
+    public static string generateTempXml(DateTime reportTime, HourRecords report, string machineId, string appId)
+        => Build(reportTime, reportTime.AddHours(1), report, machineId, appId, temp: true);
+
+    private static string Build(DateTime from, DateTime to, HourRecords report, string machineId, string appId, bool temp)
+    {
+        var sb = new StringBuilder(256 + report.Count * 96);
+        sb.Append("<report timestamp_from=\"").Append(from.ToString(TimestampFormat, CultureInfo.InvariantCulture))
+          .Append("\" timestamp_to=\"").Append(to.ToString(TimestampFormat, CultureInfo.InvariantCulture))
+          .Append("\" machine_id=\"").Append(EscapeAttribute(machineId))
+          .Append("\" app_id=\"").Append(EscapeAttribute(appId)).Append("\">");
+        foreach (var d in report.Records)
+        {
+            sb.Append("<data><action>").Append(EscapeText(d.action)).Append("</action><attribute>n/a</attribute><value>")
+              .Append(Number(d.value)).Append("</value>");
+            if (temp)
+            {
+                sb.Append("<length>").Append(d.length.ToString(CultureInfo.InvariantCulture)).Append("</length><valueElements>");
+                foreach (var v in d.valueElements) sb.Append("<value>").Append(Sample(v)).Append("</value>");
+                sb.Append("</valueElements>");
+            }
+            sb.Append("</data>");
+        }
+        sb.Append("</report>");
+        return sb.ToString();
+    }
+
+    /// <summary>General format, at most 15 significant digits (so a float mean shows its single-precision digits).</summary>
+    public static string Number(double v) => v.ToString("G15", CultureInfo.InvariantCulture);
+    public static string Sample(float v) => ((double)v).ToString("G7", CultureInfo.InvariantCulture);
+
+    private static string EscapeText(string s) => s.Replace("&", "&amp;").Replace("<", "&lt;").Replace(">", "&gt;");
+    private static string EscapeAttribute(string s) => EscapeText(s).Replace("\"", "&quot;");
+
+    /// <summary>Writes a report file whole (through a temporary file), replacing one of the same name.</summary>
+    public static void saveReport(string dataPath, DateTime date, string folder, string xml)
+    {
+        try
+        {
+            var dir = Path.Combine(dataPath, folder);
+            Directory.CreateDirectory(dir);
+            AtomicFile.WriteAllText(Path.Combine(dir, FileName(date)), xml);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Could not save report to disk:" + e.Message);
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>
+    /// Merges every temporary report of <paramref name="folder"/> into the table and deletes each file read
+    /// completely. A file that fails stays; what was read before the failure stays merged.
+    /// </summary>
+    public static void loadPreviousReports(string folder, ReportMap map)
+    {
+        if (!Directory.Exists(folder)) return;
+        string[] files;
+        try { files = Directory.GetFiles(folder, "*.xml"); }
+        catch (Exception e) { Log.Error("Exception occured while loading previous reports:" + e.Message); return; }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            try
+            {
+                var doc = SafeXml.Load(file);
+                var root = doc.Root ?? throw new FormatException("the report has no root element");
+                var from = (string?)root.Attribute("timestamp_from") ?? throw new FormatException("timestamp_from is missing");
+                var key = DateTime.ParseExact(from, TimestampFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal);
+                key = DateTime.SpecifyKind(key, DateTimeKind.Local);
+                var hour = map.GetOrAdd(key);
+                foreach (var data in root.Descendants("data"))
+                {
+                    string name = Child(data, "action").Value;
+                    string attribute = Child(data, "attribute").Value;
+                    float value = float.Parse(Child(data, "value").Value, NumberStyles.Float, CultureInfo.InvariantCulture);
+                    var samples = new List<float>();
+                    foreach (var v in Child(data, "valueElements").Descendants("value"))
+                        samples.Add(float.Parse(v.Value, NumberStyles.Float, CultureInfo.InvariantCulture));
+                    int length = int.Parse(Child(data, "length").Value, NumberStyles.Integer, CultureInfo.InvariantCulture);
+                    hour.GetOrAdd(name).init(name, attribute, value, samples, length);
+                }
+                File.Delete(file);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Exception occured while loading previous reports:" + e.Message);
+            }
+        }
+    }
+
+    private static XElement Child(XElement parent, string name)
+        => parent.Element(name) ?? throw new FormatException("element '" + name + "' is missing");
+
+    /// <summary>What config.xml holds; unset fields keep the defaults.</summary>
+    public sealed class AppConfig
+    {
+        public string appId = "92";
+        public string machineId = "113";
+        public string apiUrl;
+        public string? apiKey;
+        public AppConfig(string defaultUrl) { apiUrl = defaultUrl; }
+    }
+
+    /// <summary>
+    /// Reads app ID, machine ID and upload URL (and the upload key, when the file carries one) from
+    /// config.xml; each value is kept as soon as it is read.
+    /// </summary>
+    public static void loadAppConfig(string dataPath, AppConfig config)
+    {
+        var path = dataPath + "/config.xml";
+        try
+        {
+            var doc = SafeXml.Load(path);
+            config.appId = First(doc, "app");
+            config.machineId = First(doc, "machine");
+            config.apiUrl = First(doc, "APIUrl");
+            var key = doc.Descendants("APIKey").FirstOrDefault();
+            if (key is not null) config.apiKey = key.Value;
+        }
+        catch (Exception e)
+        {
+            Log.Error("Could not open appConfig " + dataPath + "/config.xml");
+            Log.Error(e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    private static string First(XDocument doc, string name)
+        => (doc.Descendants(name).FirstOrDefault() ?? throw new FormatException("element '" + name + "' is missing")).Value;
+}

@@ -1,0 +1,148 @@
+using System.Collections;
+using System.Numerics;
+using PlaySurface.Engine;
+using PlaySurface.Engine.Rendering;
+using PlaySurface.Engine.Ui;
+
+namespace Norv.Utils;
+
+/// <summary>
+/// Builds tween and delay routines; nothing runs until a component starts the routine (its first step
+/// runs at once). Every tween factor is clamped to [0, 1] before it is applied.
+/// <para>Tween loop: each step adds the frame's scaled delta time, applies the value for that ratio
+/// (eased when an easing is given; the raw ratio is passed, it may exceed 1), then waits for the end of
+/// the frame. The test for the end follows the step, so the completion callback comes one step after
+/// the value for the first ratio that reaches 1. A stopped routine calls nothing more.</para>
+/// </summary>
+public static class RoutineUtils
+{
+    private static float Lerp(float a, float b, float f) => a + (b - a) * Mathf.Clamp01(f);
+
+    private static Vector3 Lerp(Vector3 a, Vector3 b, float f)
+    {
+        f = Mathf.Clamp01(f);
+        return new Vector3(a.X + (b.X - a.X) * f, a.Y + (b.Y - a.Y) * f, a.Z + (b.Z - a.Z) * f);
+    }
+
+    private static Color Lerp(Color a, Color b, float f) => Color.Lerp(a, b, f);
+
+    public static IEnumerator FloatTween(float start, float end, Action<float> OnValChange, float duration,
+        EasingDelegate? tweenMethod = null, Action? OnFinished = null)
+    {
+        float time = 0f;
+        do
+        {
+            time += Time.deltaTime;
+            float f = time / duration;
+            if (tweenMethod is not null) f = tweenMethod(f);
+            OnValChange(Lerp(start, end, f));
+            yield return Wait.EndOfFrame;
+        } while (time / duration < 1f);
+        OnFinished?.Invoke();
+    }
+
+    public static IEnumerator Vect3Tween(Vector3 start, Vector3 end, Action<Vector3> OnVectChange, float duration,
+        EasingDelegate? tweenMethod = null, Action? OnFinished = null)
+    {
+        float time = 0f;
+        do
+        {
+            time += Time.deltaTime;
+            float f = time / duration;
+            if (tweenMethod is not null) f = tweenMethod(f);
+            OnVectChange(Lerp(start, end, f));
+            yield return Wait.EndOfFrame;
+        } while (time / duration < 1f);
+        OnFinished?.Invoke();
+    }
+
+    /// <summary>Like the other form, and also hands over the eased factor before clamping.</summary>
+    public static IEnumerator Vect3Tween(Vector3 start, Vector3 end, Action<Vector3, float> OnVectChange, float duration,
+        EasingDelegate? tweenMethod = null, Action? OnFinished = null)
+    {
+        float time = 0f;
+        do
+        {
+            time += Time.deltaTime;
+            float f = time / duration;
+            if (tweenMethod is not null) f = tweenMethod(f);
+            OnVectChange(Lerp(start, end, f), f);
+            yield return Wait.EndOfFrame;
+        } while (time / duration < 1f);
+        OnFinished?.Invoke();
+    }
+
+    /// <summary>Moves a transform's world position from where it stands at the first step to <paramref name="end"/>.</summary>
+    public static IEnumerator MoveTo(Transform t, Vector3 end, float duration, EasingDelegate? tweenMethod = null, Action? OnFinished = null)
+    {
+        float time = 0f;
+        var start = t.position;
+        do
+        {
+            time += Time.deltaTime;
+            float f = time / duration;
+            if (tweenMethod is not null) f = tweenMethod(f);
+            t.position = Lerp(start, end, f);
+            yield return Wait.EndOfFrame;
+        } while (time / duration < 1f);
+        OnFinished?.Invoke();
+    }
+
+    /// <summary>Scales a transform linearly from its local scale at the first step to <paramref name="end"/>.</summary>
+    public static IEnumerator ScaleTo(Transform t, Vector3 end, float duration, Action? OnFinished = null)
+    {
+        float time = 0f;
+        var start = t.localScale;
+        do
+        {
+            time += Time.deltaTime;
+            t.localScale = Lerp(start, end, time / duration);
+            yield return Wait.EndOfFrame;
+        } while (time / duration < 1f);
+        OnFinished?.Invoke();
+    }
+
+    /// <summary>Scales to <paramref name="end"/> and back to the starting scale, each over <paramref name="duration"/>.</summary>
+    public static IEnumerator BounceTo(Transform t, Vector3 end, float duration, Action? OnFinished = null)
+    {
+        var initialScale = t.localScale;
+        yield return ScaleTo(t, end, duration);
+        yield return ScaleTo(t, initialScale, duration);
+        OnFinished?.Invoke();
+    }
+
+    /// <summary>Fades a UI image linearly from its colour at the first step to <paramref name="end"/>.</summary>
+    public static IEnumerator FadeTo(Image i, Color end, float duration, Action? OnFinished = null)
+    {
+        float time = 0f;
+        var start = i.color;
+        do
+        {
+            time += Time.deltaTime;
+            i.color = Lerp(start, end, time / duration);
+            yield return Wait.EndOfFrame;
+        } while (time / duration < 1f);
+        OnFinished?.Invoke();
+    }
+
+    /// <summary>Fades a sprite renderer linearly from its colour at the first step to <paramref name="end"/>.</summary>
+    public static IEnumerator FadeTo(SpriteRenderer i, Color end, float duration, Action? OnFinished = null)
+    {
+        float time = 0f;
+        var start = i.color;
+        do
+        {
+            time += Time.deltaTime;
+            i.color = Lerp(start, end, time / duration);
+            yield return Wait.EndOfFrame;
+        } while (time / duration < 1f);
+        OnFinished?.Invoke();
+    }
+
+    /// <summary>Waits <paramref name="duration"/> seconds of game time, then calls <paramref name="action"/> once.</summary>
+    public static IEnumerator DoIn(Action action, float duration)
+    {
+        yield return Wait.Seconds(duration);
+        action();
+    }
+}

@@ -1,0 +1,48 @@
+#!/usr/bin/env bash
+# Installs what is missing, builds, and runs every test project (the window tests under Xvfb).
+# Ends with one line: "N passed, N failed".
+set -uo pipefail
+cd "$(dirname "$0")"
+
+./scripts/setup.sh || { echo "0 passed, 1 failed"; exit 1; }
+
+cleanup=()
+trap 'for c in "${cleanup[@]}"; do eval "$c"; done' EXIT
+
+# A screen for the window tests when there is none.
+if [ -z "${DISPLAY:-}" ]; then
+  for n in $(seq 90 120); do
+    [ -e /tmp/.X11-unix/X$n ] || [ -e /tmp/.X$n-lock ] && continue
+    Xvfb :$n -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+    xpid=$!
+    cleanup+=("kill $xpid 2>/dev/null")
+    export DISPLAY=:$n
+    for _ in $(seq 50); do [ -e /tmp/.X11-unix/X$n ] && break; sleep 0.1; done
+    break
+  done
+fi
+
+# A throwaway PostgreSQL for the console server's storage tests (they are skipped, saying why, without one).
+if [ -x scripts/start-postgres.sh ]; then
+  pgdir=$(mktemp -d)
+  if pg_url=$(scripts/start-postgres.sh "$pgdir" 2>/tmp/playsurface-pg.log); then
+    export PLAYSURFACE_TEST_PG="$pg_url"
+    cleanup+=("scripts/start-postgres.sh --stop $pgdir >/dev/null 2>&1; rm -rf $pgdir")
+  else
+    echo "test: PostgreSQL could not be started (see /tmp/playsurface-pg.log); its tests will be skipped"
+  fi
+fi
+
+results=$(mktemp -d)
+cleanup+=("rm -rf $results")
+dotnet test PlaySurface.slnx --no-build -nologo 2>&1 | tee "$results/out.txt" | grep -E '^(Passed!|Failed!)|^\s+Failed |error' || true
+status=${PIPESTATUS[0]}
+
+# The per-project summary lines: "Passed!  - Failed:     0, Passed:    17, Skipped:     0, Total:    17".
+passed=0; failed=0
+while read -r f p; do
+  passed=$((passed + p)); failed=$((failed + f))
+done < <(sed -n 's/.*Failed: *\([0-9]*\), Passed: *\([0-9]*\),.*/\1 \2/p' "$results/out.txt")
+if [ "$status" -ne 0 ] && [ $failed -eq 0 ]; then failed=1; fi
+echo "$passed passed, $failed failed"
+[ $failed -eq 0 ]

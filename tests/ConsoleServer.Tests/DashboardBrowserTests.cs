@@ -1,0 +1,57 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Xunit.Abstractions;
+
+namespace PlaySurface.ConsoleServer.Tests;
+
+public class DashboardBrowserTests(ITestOutputHelper output)
+{
+    /// <summary>Set to a file path to keep the screenshot of the machine page for a look by eye.</summary>
+    const string ScreenshotVariable = "PLAYSURFACE_DASHBOARD_SCREENSHOT";
+
+    [ChromiumFact]
+    public async Task Operator_logs_in_sees_a_chart_and_changes_the_volume_in_Chromium()
+    {
+        await using var server = await TestServer.StartAsync();
+        for (int hour = 9; hour < 13; hour++)
+        {
+            string from = $"2019-11-05 {hour:00}:01:00", to = $"2019-11-05 {hour + 1:00}:01:00";
+            var upload = await server.UploadAsync(Reports.Final(from: from, to: to, records:
+                [("Puzzle started", $"{hour - 6}"), ("Match2 started", "2"), ("Puzzle_AVG_duration", $"{hour * 5}"), ("Puzzle_SUM_duration", $"{hour * 5 * (hour - 6)}")])).ReadAsync();
+            Assert.Equal(System.Net.HttpStatusCode.OK, upload.Status);
+        }
+        string root = server.BaseAddress.ToString().TrimEnd('/');
+        await using Chromium browser = await Chromium.StartAsync();
+
+        await browser.NavigateAsync(root + "/dashboard");
+        await browser.WaitForAsync("location.pathname === '/dashboard/login' && document.getElementById('key')");
+        await browser.EvalAsync($"document.getElementById('key').value = {JsonSerializer.Serialize(TestServer.OperatorKey)}; document.querySelector('#login-form button').click()");
+        await browser.WaitForAsync("location.pathname === '/dashboard' && document.querySelector('a[href=\"/dashboard/machine?id=113\"]')");
+
+        await browser.EvalAsync("document.querySelector('a[href=\"/dashboard/machine?id=113\"]').click()");
+        await browser.WaitForAsync("location.pathname === '/dashboard/machine' && document.getElementById('chart-starts-hour')");
+
+        // The chart is laid out with one visible bar per reported hour, the tallest for the busiest hour.
+        JsonNode bars = (await browser.EvalAsync(
+            "Array.from(document.querySelectorAll('#chart-starts-hour rect.bar')).map(r => { const b = r.getBoundingClientRect(); return [b.width, b.height]; })"))!;
+        double[][] sizes = bars.AsArray().Select(b => b!.AsArray().Select(v => v!.GetValue<double>()).ToArray()).ToArray();
+        Assert.Equal(4, sizes.Length);
+        Assert.All(sizes, s => Assert.True(s[0] > 0 && s[1] > 0, $"bar {s[0]} x {s[1]}"));
+        Assert.Equal(sizes.Max(s => s[1]), sizes[^1][1]);
+
+        byte[] png = await browser.ScreenshotAsync();
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+        if (Environment.GetEnvironmentVariable(ScreenshotVariable) is { Length: > 0 } keep)
+        {
+            File.WriteAllBytes(keep, png);
+            output.WriteLine($"screenshot written to {keep}");
+        }
+
+        await browser.EvalAsync("document.getElementById('cfg-sound_volume').value = '7'; document.querySelector('#config-form button').click()");
+        await browser.WaitForAsync("location.search.includes('saved=1') && document.querySelector('.notice')");
+        Assert.Equal("7", (await browser.EvalAsync("document.getElementById('cfg-sound_volume').value"))?.GetValue<string>());
+
+        var record = await server.Http.GetAsync("/api/machine_config?machineID=113").ReadAsync();
+        Assert.Equal("{\"brightness\":\"4\",\"projectorIPAddress\":null,\"projectorPortNo\":null,\"enableKinectController\":\"0\",\"sound_volume\":\"7\"}", record.Body);
+    }
+}

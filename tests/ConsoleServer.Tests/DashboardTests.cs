@@ -1,0 +1,151 @@
+using System.Net;
+using System.Text.RegularExpressions;
+
+namespace PlaySurface.ConsoleServer.Tests;
+
+public partial class DashboardTests
+{
+    /// <summary>A browser-like client: keeps cookies, does not follow redirects, reads form tokens.</summary>
+    sealed class Operator : IDisposable
+    {
+        readonly HttpClient _http;
+        public CookieContainer Cookies { get; } = new();
+
+        public Operator(TestServer server) =>
+            _http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
+
+        public Task<HttpResponseMessage> GetAsync(string path) => _http.GetAsync(path);
+
+        public async Task<string> TokenFromAsync(string path)
+        {
+            string page = await (await _http.GetAsync(path)).Content.ReadAsStringAsync();
+            return TokenField().Match(page).Groups[1].Value;
+        }
+
+        public Task<HttpResponseMessage> PostAsync(string path, string? token, params (string, string)[] fields)
+        {
+            var all = fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)).ToList();
+            if (token is not null)
+                all.Add(new("__af", token));
+            return _http.PostAsync(path, new FormUrlEncodedContent(all));
+        }
+
+        public async Task<HttpResponseMessage> LoginAsync(string key) =>
+            await PostAsync("/dashboard/login", await TokenFromAsync("/dashboard/login"), ("key", key));
+
+        public void Dispose() => _http.Dispose();
+    }
+
+    [GeneratedRegex("name=\"__af\" value=\"([^\"]+)\"")]
+    private static partial Regex TokenField();
+
+    [Theory]
+    [InlineData("/dashboard")]
+    [InlineData("/dashboard/machine?id=113")]
+    public async Task Pages_need_a_login(string path)
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.UploadAsync(Reports.Final(records: [("Puzzle started", "1")]));
+        using var op = new Operator(server);
+
+        using HttpResponseMessage anonymous = await op.GetAsync(path);
+        Assert.Equal(HttpStatusCode.Found, anonymous.StatusCode);
+        Assert.StartsWith("/dashboard/login", anonymous.Headers.Location!.PathAndQuery);
+
+        using HttpResponseMessage wrong = await op.LoginAsync("operator-key-for-tests-92");
+        Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
+        Assert.Equal(HttpStatusCode.Found, (await op.GetAsync(path)).StatusCode);
+
+        using HttpResponseMessage right = await op.LoginAsync(TestServer.OperatorKey);
+        Assert.Equal(HttpStatusCode.Found, right.StatusCode);
+        string setCookie = string.Join("\n", right.Headers.GetValues("Set-Cookie"));
+        Assert.Matches("(?i)playsurface_operator=[^;]+;.*httponly", setCookie);
+        Assert.Contains("samesite=strict", setCookie, StringComparison.OrdinalIgnoreCase);
+
+        using HttpResponseMessage page = await op.GetAsync(path);
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Contains("113", await page.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Without_an_operator_key_the_dashboard_stays_closed_and_the_log_says_how_to_open_it()
+    {
+        var settings = TestServer.DefaultSettings();
+        settings.Remove("OperatorKey");
+        await using var server = await TestServer.StartAsync(settings: settings);
+        using var op = new Operator(server);
+
+        var (status, body) = await op.GetAsync("/dashboard/login").ReadAsync();
+        Assert.Equal(HttpStatusCode.Forbidden, status);
+        Assert.Contains(ServerSettings.OperatorKeyVariable, body);
+        Assert.Equal(HttpStatusCode.Forbidden, (await op.PostAsync("/dashboard/login", null, ("key", "")).ReadAsync()).Status);
+        Assert.Single(server.LogLines, l => l.Contains("No operator key is set") && l.Contains(ServerSettings.OperatorKeyVariable));
+    }
+
+    [Fact]
+    public async Task Forms_without_their_token_change_nothing()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var op = new Operator(server);
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await op.PostAsync("/dashboard/login", null, ("key", TestServer.OperatorKey)).ReadAsync()).Status);
+        Assert.Equal(HttpStatusCode.Found, (await op.GetAsync("/dashboard")).StatusCode);
+
+        Assert.Equal(HttpStatusCode.Found, (await op.LoginAsync(TestServer.OperatorKey)).StatusCode);
+        var forged = await op.PostAsync("/dashboard/machine/config", "forged-token", ("machineID", "113"), ("sound_volume", "9")).ReadAsync();
+        Assert.Equal(HttpStatusCode.BadRequest, forged.Status);
+        Assert.Null(await server.Store.GetMachineConfigAsync("113"));
+    }
+
+    [Fact]
+    public async Task The_operator_edits_a_configuration_that_the_installation_then_receives()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var op = new Operator(server);
+        await op.LoginAsync(TestServer.OperatorKey);
+        string token = await op.TokenFromAsync("/dashboard/machine?id=113");
+
+        var bad = await op.PostAsync("/dashboard/machine/config", token, ("machineID", "113"), ("sound_volume", "eleven")).ReadAsync();
+        Assert.Equal(HttpStatusCode.BadRequest, bad.Status);
+        Assert.Contains("sound_volume must be a number from 0 to 10", bad.Body);
+        Assert.Null(await server.Store.GetMachineConfigAsync("113"));
+
+        using HttpResponseMessage saved = await op.PostAsync("/dashboard/machine/config", token,
+            ("machineID", "113"), ("brightness", "3"), ("projectorIPAddress", " "), ("projectorPortNo", "4352"),
+            ("enableKinectController", "0"), ("sound_volume", "8"));
+        Assert.Equal(HttpStatusCode.Found, saved.StatusCode);
+        Assert.Contains("saved=1", saved.Headers.Location!.OriginalString);
+
+        var record = await server.Http.GetAsync("/api/machine_config?machineID=113").ReadAsync();
+        Assert.Equal("{\"brightness\":\"3\",\"projectorIPAddress\":null,\"projectorPortNo\":\"4352\",\"enableKinectController\":\"0\",\"sound_volume\":\"8\"}", record.Body);
+    }
+
+    [Fact]
+    public async Task Machine_page_shows_hours_and_charts_with_report_text_encoded()
+    {
+        await using var server = await TestServer.StartAsync();
+        const string hostileGame = "<script>alert(1)</script>";
+        await server.UploadAsync(Reports.Final(records: [("Puzzle started", "3"), (hostileGame + " started", "2"),
+            ("Puzzle_AVG_duration", "61.5"), ("Puzzle_SUM_duration", "123")]));
+        await server.UploadAsync(Reports.Final(app: "<img src=x onerror=alert(2)>", from: "2019-11-05 15:01:00", to: "2019-11-05 16:01:00",
+            records: [("Match2 started", "4")]));
+        using var op = new Operator(server);
+        await op.LoginAsync(TestServer.OperatorKey);
+
+        using HttpResponseMessage response = await op.GetAsync("/dashboard/machine?id=113");
+        string page = await response.Content.ReadAsStringAsync();
+        // No script may run on the page even if something slipped through the encoding.
+        Assert.StartsWith("default-src 'none';", response.Headers.GetValues("Content-Security-Policy").Single());
+        Assert.DoesNotContain("<script>", page);
+        Assert.DoesNotContain("<img", page);
+        Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt;", page);
+        Assert.Contains("2019-11-05 14:00", page);
+        Assert.Contains("2019-11-05 15:00", page);
+        foreach (string chart in new[] { "chart-starts-hour", "chart-playtime-hour", "chart-starts-game", "chart-playtime-game" })
+            Assert.Contains($"<svg class=\"chart\" id=\"{chart}\"", page);
+        // Starts per hour 5 and 4; Puzzle plays 61.5 s on average.
+        Assert.Contains("<title>2019-11-05 14:00: 5 starts</title>", page);
+        Assert.Contains("<title>2019-11-05 15:00: 4 starts</title>", page);
+        Assert.Contains("<title>Puzzle: 61.5 seconds</title>", page);
+    }
+}

@@ -1,0 +1,197 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using PlaySurface.ConsoleServer.Storage;
+
+namespace PlaySurface.ConsoleServer.Tests;
+
+public class UploadTests
+{
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Report_is_stored_once_and_a_repeat_is_409(StoreKind kind)
+    {
+        await using var server = await TestServer.StartAsync(kind);
+        string xml = Reports.Final(records: [("Puzzle started", "3"), ("Puzzle_AVG_duration", "2.33333325386047"), ("Puzzle_SUM_duration", "1.5E-05")]);
+
+        var first = await server.UploadAsync(xml).ReadAsync();
+        var again = await server.UploadAsync(xml).ReadAsync();
+        Assert.Equal(HttpStatusCode.OK, first.Status);
+        Assert.Equal(HttpStatusCode.Conflict, again.Status);
+        Assert.True(again.Body.Length < 100);
+
+        // Same hour from another app, and the next hour of the same app, are different reports.
+        Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final(app: "93")).ReadAsync()).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(
+            Reports.Final(from: "2019-11-05 15:01:00", to: "2019-11-05 16:01:00")).ReadAsync()).Status);
+
+        IReadOnlyList<StoredReport> stored = await server.Store.GetReportsAsync("113", 10);
+        Assert.Equal(3, stored.Count);
+        var report = stored.Single(r => r.Report.AppId == "92" && r.Report.Records.Count == 3).Report;
+        Assert.Equal(new DateTime(2019, 11, 5, 14, 0, 0), report.Hour);
+        Assert.Equal(new DateTime(2019, 11, 5, 15, 1, 0), report.TimestampTo);
+        Assert.Equal(["Puzzle started", "Puzzle_AVG_duration", "Puzzle_SUM_duration"], report.Records.Select(r => r.Action));
+        Assert.Equal([3, 2.33333325386047, 1.5e-05], report.Records.Select(r => r.Value));
+        Assert.All(report.Records, r => Assert.Equal("n/a", r.Attribute));
+    }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task Hostile_machine_IDs_and_names_are_stored_verbatim(StoreKind kind)
+    {
+        await using var server = await TestServer.StartAsync(kind);
+        const string machine = "113'); DROP TABLE reports; --";
+        const string action = "Robert'); DELETE FROM report_data; -- <b>&amp;</b> started";
+        Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final(machine: machine, records: [(action, "1")])).ReadAsync()).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final(machine: "114")).ReadAsync()).Status);
+
+        var stored = Assert.Single(await server.Store.GetReportsAsync(machine, 10));
+        Assert.Equal(action, Assert.Single(stored.Report.Records).Action);
+        Assert.Equal(["113'); DROP TABLE reports; --", "114"], (await server.Store.ListMachinesAsync()).Select(m => m.MachineId));
+    }
+
+    const string BillionLaughs = """
+        <?xml version="1.0"?>
+        <!DOCTYPE report [
+          <!ENTITY a "aaaaaaaaaa">
+          <!ENTITY b "&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;">
+          <!ENTITY c "&b;&b;&b;&b;&b;&b;&b;&b;&b;&b;">
+          <!ENTITY d "&c;&c;&c;&c;&c;&c;&c;&c;&c;&c;">
+          <!ENTITY e "&d;&d;&d;&d;&d;&d;&d;&d;&d;&d;">
+          <!ENTITY f "&e;&e;&e;&e;&e;&e;&e;&e;&e;&e;">
+          <!ENTITY g "&f;&f;&f;&f;&f;&f;&f;&f;&f;&f;">
+          <!ENTITY h "&g;&g;&g;&g;&g;&g;&g;&g;&g;&g;">
+          <!ENTITY i "&h;&h;&h;&h;&h;&h;&h;&h;&h;&h;">
+        ]>
+        <report timestamp_from="2019-11-05 14:01:00" timestamp_to="2019-11-05 15:01:00" machine_id="113" app_id="92"><data><action>&i;</action><attribute>n/a</attribute><value>1</value></data></report>
+        """;
+
+    const string ExternalEntity = """
+        <?xml version="1.0"?>
+        <!DOCTYPE report [<!ENTITY x SYSTEM "file:///etc/passwd">]>
+        <report timestamp_from="2019-11-05 14:01:00" timestamp_to="2019-11-05 15:01:00" machine_id="113" app_id="92"><data><action>&x;</action><attribute>n/a</attribute><value>1</value></data></report>
+        """;
+
+    public static TheoryData<string, string?, string?, HttpStatusCode, string> RefusedUploads => new()
+    {
+        // case, api_key (null: field left out), inline_xml (null: left out), status, text in the answer
+        { "wrong key", "Tq4mZ8rW2xKp7nVb3cYh6Le", Reports.Final(), HttpStatusCode.Unauthorized, "unknown api key" },
+        { "empty key", "", Reports.Final(), HttpStatusCode.Unauthorized, "unknown api key" },
+        { "no key field", null, Reports.Final(), HttpStatusCode.Unauthorized, "unknown api key" },
+        { "key of another machine", BoundKey, Reports.Final(machine: "113"), HttpStatusCode.Unauthorized, "not valid for this machine" },
+        { "no report field", TestServer.UploadKey, null, HttpStatusCode.BadRequest, "inline_xml is missing" },
+        { "not XML", TestServer.UploadKey, "report of hour 14", HttpStatusCode.BadRequest, "not well-formed" },
+        { "cut off", TestServer.UploadKey, Reports.Final()[..40], HttpStatusCode.BadRequest, "not well-formed" },
+        { "other root", TestServer.UploadKey, "<reports/>", HttpStatusCode.BadRequest, "root element" },
+        { "no timestamp_from", TestServer.UploadKey, Reports.Final().Replace("timestamp_from", "from"), HttpStatusCode.BadRequest, "timestamp_from" },
+        { "time in another format", TestServer.UploadKey, Reports.Final(from: "05/11/2019 14:01"), HttpStatusCode.BadRequest, "timestamp_from" },
+        { "no machine_id", TestServer.UploadKey, Reports.Final().Replace("machine_id", "machine"), HttpStatusCode.BadRequest, "machine_id" },
+        { "empty app_id", TestServer.UploadKey, Reports.Final(app: ""), HttpStatusCode.BadRequest, "must not be empty" },
+        { "value not a number", TestServer.UploadKey, Reports.Final(records: [("Puzzle started", "3,5")]), HttpStatusCode.BadRequest, "finite number" },
+        { "value infinite", TestServer.UploadKey, Reports.Final(records: [("Puzzle started", "Infinity")]), HttpStatusCode.BadRequest, "finite number" },
+        { "data without value", TestServer.UploadKey, Reports.Final().Replace("</report>", "<data><action>x</action></data></report>"), HttpStatusCode.BadRequest, "no value" },
+        { "billion laughs", TestServer.UploadKey, BillionLaughs, HttpStatusCode.BadRequest, "document type declarations are not accepted" },
+        { "external entity", TestServer.UploadKey, ExternalEntity, HttpStatusCode.BadRequest, "document type declarations are not accepted" },
+    };
+
+    const string BoundKey = "Kp3nB7xQ9wLm2vTc5rHy8Zd";
+
+    [Theory]
+    [MemberData(nameof(RefusedUploads))]
+    public async Task Refused_uploads_store_nothing(string @case, string? key, string? xml, HttpStatusCode status, string answer)
+    {
+        var settings = TestServer.DefaultSettings();
+        settings["ApiKeys"] = new[] { TestServer.UploadKey, "200:" + BoundKey };
+        await using var server = await TestServer.StartAsync(settings: settings);
+        var fields = new List<KeyValuePair<string, string>>();
+        if (key is not null)
+            fields.Add(new("api_key", key));
+        if (xml is not null)
+            fields.Add(new("inline_xml", xml));
+
+        var (actual, body) = await server.Http.PostAsync("/api/analytics/", new FormUrlEncodedContent(fields)).ReadAsync();
+
+        Assert.True(status == actual, $"{@case}: {actual} {body}");
+        Assert.Contains(answer, body);
+        Assert.True(body.Length < 200, body);
+        Assert.DoesNotContain("root:", body);
+        Assert.Empty(await server.Store.ListMachinesAsync());
+    }
+
+    [Fact]
+    public async Task A_machine_bound_key_posts_for_its_machine_and_keys_never_reach_the_log()
+    {
+        var settings = TestServer.DefaultSettings();
+        settings["ApiKeys"] = new[] { TestServer.UploadKey, "200:" + BoundKey };
+        await using var server = await TestServer.StartAsync(settings: settings);
+
+        Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final(machine: "200"), BoundKey).ReadAsync()).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.UploadAsync(Reports.Final(), "Zz9WrongGuessOfTheKey00").ReadAsync()).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final()).ReadAsync()).Status);
+
+        Assert.Contains(server.LogLines, l => l.Contains("unknown api key"));
+        Assert.DoesNotContain(server.LogLines, l => l.Contains(TestServer.UploadKey) || l.Contains(BoundKey) || l.Contains("Zz9WrongGuessOfTheKey00"));
+    }
+
+    [Fact]
+    public async Task A_form_of_another_type_is_refused()
+    {
+        await using var server = await TestServer.StartAsync();
+        var multipart = new MultipartFormDataContent { { new StringContent(TestServer.UploadKey), "api_key" }, { new StringContent(Reports.Final()), "inline_xml" } };
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, (await server.Http.PostAsync("/api/analytics/", multipart).ReadAsync()).Status);
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, (await server.Http.PostAsync("/api/analytics/", new StringContent(Reports.Final())).ReadAsync()).Status);
+    }
+
+    [Fact]
+    public async Task Oversize_bodies_are_refused_with_or_without_a_length_and_others_are_still_served()
+    {
+        var settings = TestServer.DefaultSettings();
+        settings["MaxRequestBytes"] = "4096";
+        await using var server = await TestServer.StartAsync(settings: settings);
+        var records = Enumerable.Range(0, 100).Select(i => ($"Game{i} started", "1")).ToArray();
+        string big = Reports.Final(records: records);
+        Assert.True(big.Length > 4096);
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await server.UploadAsync(big).ReadAsync()).Status);
+
+        // Without Content-Length the limit is enforced while the body streams in.
+        byte[] encoded = await new FormUrlEncodedContent([new("api_key", TestServer.UploadKey), new("inline_xml", big)]).ReadAsByteArrayAsync();
+        var chunked = new StreamContent(new MemoryStream(encoded));
+        chunked.Headers.ContentType = new("application/x-www-form-urlencoded");
+        using (var request = new HttpRequestMessage(HttpMethod.Post, "/api/analytics/") { Content = chunked })
+        {
+            request.Headers.TransferEncodingChunked = true;
+            using HttpResponseMessage response = await server.Http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        }
+
+        Assert.Empty(await server.Store.ListMachinesAsync());
+        Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final()).ReadAsync()).Status);
+    }
+
+    [Fact]
+    public async Task A_client_that_stalls_mid_body_is_dropped_while_others_are_served()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var slow = new TcpClient();
+        await slow.ConnectAsync(IPAddress.Loopback, server.BaseAddress.Port);
+        NetworkStream stream = slow.GetStream();
+        string head = $"POST /api/analytics/ HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: 5000\r\n\r\napi_key={TestServer.UploadKey}&inline_xml=%3Crep";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+
+        Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final()).ReadAsync()).Status);
+
+        // Kestrel's minimum body data rate ends the stalled request; the bound here is only a guard
+        // against a hang, not a timing claim.
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var buffer = new byte[4096];
+        var answer = new StringBuilder();
+        int n;
+        while ((n = await stream.ReadAsync(buffer, guard.Token)) > 0)
+            answer.Append(Encoding.ASCII.GetString(buffer, 0, n));
+        Assert.True(answer.Length == 0 || answer.ToString().StartsWith("HTTP/1.1 408", StringComparison.Ordinal), answer.ToString());
+        Assert.Single(await server.Store.ListMachinesAsync());
+    }
+}

@@ -1,0 +1,130 @@
+using System.Collections;
+using PlaySurface.Engine;
+
+namespace PlaySurface.Engine.Tests.Core;
+
+public class RoutineTests
+{
+    private sealed class Host : Behaviour { }
+
+    private static (Hosting.HeadlessHost host, Host owner) Make()
+    {
+        Host owner = null!;
+        var host = Hosts.WithScene(() => owner = new GameObject("owner").AddComponent<Host>());
+        host.Step();
+        return (host, owner);
+    }
+
+    [Fact]
+    public void First_step_runs_at_once_and_each_wait_kind_resumes_when_due()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        var log = new List<string>();
+        IEnumerator Body()
+        {
+            log.Add("first@" + Time.frameCount);
+            yield return null;
+            log.Add("frame@" + Time.frameCount);
+            yield return Wait.Seconds(0.5f);
+            log.Add("seconds@" + Time.frameCount);
+            yield return Wait.EndOfFrame;
+            log.Add("eof@" + Time.frameCount);
+        }
+        int start = Time.frameCount;
+        var r = owner.StartRoutine(Body());
+        Assert.Equal(new[] { "first@" + start }, log);
+        host.Step(); // frame +1: the one-frame wait ends, the half-second wait begins
+        Assert.Equal("frame@" + (start + 1), log[^1]);
+        host.RunFrames(29, 1 / 60.0); // 29 frames: 0.4833 s, not yet
+        Assert.Equal(2, log.Count);
+        host.Step(1 / 60.0); // 30 frames = 0.5 s
+        Assert.Equal(new[] { "seconds@" + (start + 31), "eof@" + (start + 31) }, log.Skip(2));
+        Assert.False(r.IsRunning);
+    }
+
+    [Fact]
+    public void Nested_routine_runs_to_its_end_first_and_its_first_step_is_immediate()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        var log = new List<string>();
+        IEnumerator Inner() { log.Add("inner1"); yield return null; log.Add("inner2"); }
+        IEnumerator Outer() { log.Add("outer1"); yield return Inner(); log.Add("outer2"); }
+        owner.StartRoutine(Outer());
+        Assert.Equal(new[] { "outer1", "inner1" }, log);
+        host.Step();
+        Assert.Equal(new[] { "outer1", "inner1", "inner2", "outer2" }, log);
+
+        // Waiting on a started routine object.
+        log.Clear();
+        var inner = owner.StartRoutine(Inner());
+        IEnumerator Waiter() { yield return inner; log.Add("after"); }
+        owner.StartRoutine(Waiter());
+        Assert.Equal(new[] { "inner1" }, log);
+        host.Step();
+        Assert.Equal(new[] { "inner1", "inner2", "after" }, log);
+    }
+
+    [Fact]
+    public void Stopped_routines_run_nothing_more_by_stop_stop_all_deactivate_and_destroy()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        int ticks = 0;
+        IEnumerator Ticker() { while (true) { ticks++; yield return null; } }
+
+        foreach (var stopper in new Action<Routine>[]
+                 {
+                     r => owner.StopRoutine(r),
+                     _ => owner.StopAllRoutines(),
+                     _ => owner.gameObject.SetActive(false),
+                 })
+        {
+            owner.gameObject.SetActive(true);
+            ticks = 0;
+            var r = owner.StartRoutine(Ticker());
+            host.Step();
+            Assert.Equal(2, ticks);
+            stopper(r);
+            host.RunFrames(3);
+            Assert.Equal(2, ticks);
+            Assert.False(r.IsRunning);
+        }
+
+        owner.gameObject.SetActive(true);
+        ticks = 0;
+        owner.StartRoutine(Ticker());
+        GameObject.Destroy(owner.gameObject);
+        host.RunFrames(3);
+        Assert.Equal(1, ticks);
+    }
+
+    [Fact]
+    public void Seconds_follow_scaled_time()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        bool done = false;
+        IEnumerator Body() { yield return Wait.Seconds(1f); done = true; }
+        owner.StartRoutine(Body());
+        Time.timeScale = 0;
+        host.RunFrames(120);
+        Assert.False(done);
+        Time.timeScale = 2;
+        host.RunFrames(31);
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void A_routine_that_throws_is_logged_and_ends()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        IEnumerator Body() { yield return null; throw new InvalidOperationException("bad step"); }
+        var r = owner.StartRoutine(Body());
+        host.Step();
+        Assert.False(r.IsRunning);
+        Assert.True(host.Log.Contains("bad step", LogLevel.Error));
+    }
+}
