@@ -25,7 +25,7 @@ public sealed class MainScene : SceneDescription
     {
         (SceneArt.GamePicture.Puzzle, "Puzzle", 1, false),
         (SceneArt.GamePicture.Match2, "Doors", 2, false),
-        (SceneArt.GamePicture.Whackamole, "Whack!", 3, false),
+        (SceneArt.GamePicture.Whackamole, "Whack!", 3, true),
     };
 
     public override void Build()
@@ -55,7 +55,7 @@ public sealed class MainScene : SceneDescription
         Service<AnalyticsManager>("Analytics");
         Service<WebDataFetcher>("MachineConfig");
         Service<InputManager>("Input");
-        Service<TimeoutManager>("IdleTimeout");
+        Service<TimeoutManager>("IdleTimeout", t => t.gameSceneLimit = PlaySurface.Engine.Platform.OperatorSettings.Current.GetFloat("inactivityLimit", 60f));
         BuildCurtain(mixer);
     }
 
