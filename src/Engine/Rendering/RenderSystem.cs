@@ -132,7 +132,12 @@ public sealed class RenderSystem
     // ---- GPU residency ----
 
     /// <summary>Called by the backend when an asset gets a GPU copy.</summary>
-    public void MarkResident(Asset asset) => _resident.Add(asset);
+    public void MarkResident(Asset asset)
+    {
+        // assets made off the main thread (a worker's picture) have no host yet; the uploader frees them
+        asset.owner ??= this;
+        _resident.Add(asset);
+    }
 
     internal void ReleaseGpu(Asset asset)
     {
@@ -142,6 +147,7 @@ public sealed class RenderSystem
     }
 
     public int ResidentAssetCount => _resident.Count;
+    internal Asset[] ResidentAssets() => _resident.ToArray();
     public bool IsResident(Asset asset) => _resident.Contains(asset);
 
     /// <summary>
@@ -321,6 +327,7 @@ public sealed class RenderSystem
         // meshes first, depth tested and written
         b.SetDepth(true, true);
         var light = CurrentLight();
+        bool meshesDrawn = false;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -330,10 +337,12 @@ public sealed class RenderSystem
             var mat = r.MaterialOrNull is { IsDestroyed: false } m ? m : DefaultLitMaterial;
             var model = r.transform.localToWorldMatrix;
             b.DrawMesh(mesh, mat, in model, in light);
+            meshesDrawn = true;
         }
 
-        // then 2D renderers, back to front, tested against the meshes' depth but not writing it
-        b.SetDepth(true, false);
+        // then 2D renderers, back to front, tested against the meshes' depth but not writing it; with no
+        // depth to test against (nothing drawn, depth cleared) the test is skipped, which saves fill rate
+        b.SetDepth(meshesDrawn || cam.clearFlags == CameraClearFlags.Nothing, false);
         Build2DList(cam);
         for (int i = 0; i < _sortCount; i++) _sort[i].renderer.Draw2D(b, cam);
         b.EndPass();

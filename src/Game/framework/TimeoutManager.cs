@@ -1,4 +1,5 @@
 using PlaySurface.Engine;
+using PlaySurface.Engine.Input;
 
 namespace Norv;
 
@@ -10,6 +11,8 @@ public class TimeoutManager : Singleton<TimeoutManager>
 {
     public bool trackInactivity;
     public float inactivityLimit;
+    /// <summary>The limit the curtain arms every time it arrives in a game scene (the menu itself never times out).</summary>
+    public float gameSceneLimit = 60f;
     public float secondsSinceLastActivity;
     /// <summary>Listeners to call at timeout (added and removed atomically).</summary>
     public GameEvent OnTimeOut = new();
@@ -59,5 +62,11 @@ public class TimeoutManager : Singleton<TimeoutManager>
     }
 
     /// <summary>Any key or mouse button held, or at least one touch on the surface.</summary>
-    protected virtual bool AnyInputHeld() => false;
+    protected virtual bool AnyInputHeld()
+    {
+        if (Input.anyKey || Input.touchCount > 0) return true;
+        for (int b = 0; b < InputSystem.MouseButtonCount; b++)
+            if (Input.GetMouseButton(b)) return true;
+        return false;
+    }
 }
