@@ -57,11 +57,13 @@ public sealed class MainScene : SceneDescription
         Service<InputManager>("Input");
         // An external face tracker kept running beside the game, when the operator names one.
         var settings = PlaySurface.Engine.Platform.OperatorSettings.Current;
-        Service<AppLauncher>("FaceTrackerLauncher", l =>
-        {
-            l.RelativePath = settings.GetString("faceTracker.folder", "FaceTracker");
-            l.AppName = settings.GetString("faceTracker.app", "");
-        });
+        var tracker = settings.GetString("faceTracker.app", "");
+        if (tracker.Length > 0)
+            Service<AppLauncher>("FaceTrackerLauncher", l =>
+            {
+                l.RelativePath = settings.GetString("faceTracker.folder", "FaceTracker");
+                l.AppName = tracker;
+            });
         Service<TimeoutManager>("IdleTimeout", t => t.gameSceneLimit = PlaySurface.Engine.Platform.OperatorSettings.Current.GetFloat("inactivityLimit", 60f));
         BuildCurtain(mixer);
     }
