@@ -22,12 +22,17 @@ public sealed class Routine
     public void Stop()
     {
         if (!IsRunning) return;
+        var ctx = owner?.gameObject?.context;
         IsRunning = false;
         IsStopped = true;
         stack.Clear();
         waitObject = null;
         owner?.routines?.Remove(this);
         owner = null;
+        // Routines waiting for this one would otherwise never be stepped again.
+        var w = waiters;
+        waiters = null;
+        if (w is not null) ctx?.Routines.ReleaseWaiters(w);
     }
 }
 
@@ -202,6 +207,12 @@ internal sealed class RoutineScheduler
         var waiters = r.waiters;
         if (waiters is null) return;
         r.waiters = null;
+        ReleaseWaiters(waiters);
+    }
+
+    /// <summary>Resumes the routines that waited for one that ended or was stopped.</summary>
+    internal void ReleaseWaiters(List<Routine> waiters)
+    {
         foreach (var w in waiters)
             if (w.IsRunning && w.wait == RoutineWait.Routine) { w.wait = RoutineWait.None; Advance(w); }
     }

@@ -336,3 +336,91 @@ public class Match2RoundTests
         Assert.Empty(f.Problems());
     }
 }
+
+public class Match2BadInputTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Ten_restless_fingers_through_a_whole_round_and_its_transitions_break_nothing(int seed)
+    {
+        using var f = new Match2Fixture(new RowSettings { closeMode = seed == 2 ? Match2Gameplay.RefreshMethod.LingeringChoice : Match2Gameplay.RefreshMethod.All },
+            seed, startInMenu: true);
+        var rnd = new Random(seed);
+        var down = new bool[10];
+        Vector2 Anywhere() => rnd.Next(3) switch
+        {
+            0 => Match2Fixture.ScreenPoint(rnd.Next(7)) + new Vector2(rnd.Next(-80, 81), rnd.Next(-150, 151)),
+            1 => Match2Fixture.GapAfter(rnd.Next(6)) + new Vector2(rnd.Next(-25, 26), 0),
+            _ => new Vector2(rnd.Next(-50, 1970), rnd.Next(-50, 1130)),
+        };
+
+        f.curtain.TransitionToScene(Match2Fixture.RoundIndex);
+        int deals = 0, attempts = 0;
+        MatchOccupant? lastFirst = null;
+        bool wasInput = false, sawRound = false;
+        for (int frame = 0; frame < 64 * 45; frame++)
+        {
+            for (int id = 0; id < 10; id++)
+            {
+                double r = rnd.NextDouble();
+                if (!down[id]) { if (r < 0.3) { f.host.BeginTouch(id, Anywhere()); down[id] = true; } }
+                else if (r < 0.15) { f.host.EndTouch(id); down[id] = false; }
+                else if (r < 0.2) { f.host.CancelTouch(id); down[id] = false; }
+                else if (r < 0.5) f.host.MoveTouch(id, Anywhere());
+            }
+            f.Step();
+            if (!f.InRound) { if (sawRound) break; continue; }
+            sawRound = true;
+
+            var g = f.game;
+            Assert.InRange(g.selectedDoors.Count, 0, 2);
+            Assert.InRange(f.Looks().Count(l => l != AnimatedDoor.State.Default), 0, 2);
+            if (f.doors[0].occupant is { } first && first != lastFirst)
+            {
+                lastFirst = first;
+                deals++;
+                Assert.True(f.DealHoldsOnePair(out var deal), deal);
+            }
+            if (wasInput && !g.allowInput && !g.gameplayEnding) attempts++;
+            wasInput = g.allowInput;
+        }
+
+        // Many attempts were made, the round ran its time and the curtain brought everyone back to the menu.
+        Assert.True(attempts >= 8, "only " + attempts + " attempts");
+        // Every attempt brought a new deal, except one whose deal the end of the round skipped.
+        Assert.InRange(deals, attempts, attempts + 1);
+        f.RunUntil(() => SceneManager.GetActiveScene().name == "Menu" && f.curtain.IsOffScreen, "no way back to the menu");
+        Assert.Empty(f.Problems());
+    }
+}
+
+public class Match2AllocationTests
+{
+    [Fact]
+    public void An_open_row_with_fingers_resting_on_it_allocates_nothing_per_frame()
+    {
+        using var f = new Match2Fixture();
+        f.game.hintDuration = 1000f;          // no hint fades in the window measured
+        f.RunToInput();
+        int lone = f.OtherDoors()[0];
+        f.host.BeginTouch(1, Match2Fixture.ScreenPoint(lone));
+        f.host.BeginTouch(2, Match2Fixture.GapAfter(2));
+        f.host.BeginTouch(3, new Vector2(1700, 100));
+        f.Step(120);                           // warm up: lists grown, code jitted
+        Assert.Equal(AnimatedDoor.State.Selected, f.doors[lone].state);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            f.host.MoveTouch(2, Match2Fixture.GapAfter(2) + new Vector2(i % 5, 0));
+            f.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(f.game.allowInput);
+        Assert.Equal(3, InputManager.Instance!.screenSpaceInputs.Count);
+        Assert.Equal(0, allocated);
+    }
+}
