@@ -11,9 +11,11 @@ mkdir -p "$data_dir"
 pids=()
 trap 'for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done' EXIT
 
-if [ -f src/ConsoleServer/bin/Release/net10.0/PlaySurface.ConsoleServer.dll ] && [ -x scripts/start-console.sh ]; then
-  eval "$(scripts/start-console.sh "$data_dir")"
+if console_env=$(scripts/start-console.sh "$data_dir"); then
+  eval "$console_env"
   pids+=("$PLAYSURFACE_CONSOLE_PID")
+else
+  echo "run: the console server did not start; the game runs on its built-in defaults"
 fi
 
 game=(dotnet src/App/bin/Release/net10.0/PlaySurface.dll --data-dir "$data_dir")

@@ -22,11 +22,12 @@ if [ -z "${DISPLAY:-}" ]; then
   done
 fi
 
-# A throwaway PostgreSQL for the console server's storage tests.
+# A throwaway PostgreSQL for the console server's storage tests (they are skipped, saying why, without one).
 if [ -x scripts/start-postgres.sh ]; then
-  if pg_env=$(scripts/start-postgres.sh 2>/tmp/playsurface-pg.log); then
-    eval "$pg_env"
-    [ -n "${PLAYSURFACE_TEST_PG_STOP:-}" ] && cleanup+=("$PLAYSURFACE_TEST_PG_STOP >/dev/null 2>&1")
+  pgdir=$(mktemp -d)
+  if pg_url=$(scripts/start-postgres.sh "$pgdir" 2>/tmp/playsurface-pg.log); then
+    export PLAYSURFACE_TEST_PG="$pg_url"
+    cleanup+=("scripts/start-postgres.sh --stop $pgdir >/dev/null 2>&1; rm -rf $pgdir")
   else
     echo "test: PostgreSQL could not be started (see /tmp/playsurface-pg.log); its tests will be skipped"
   fi

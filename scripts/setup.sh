@@ -15,6 +15,7 @@ packages=(
   postgresql                      # the console server's fleet database, tested for real
   chromium                        # the dashboard test
   imagemagick                     # screenshot checks by hand
+  curl                            # run.sh waits for the console server with it
 )
 
 missing=()

@@ -95,8 +95,47 @@ public sealed class Session : IScriptTarget
 
     private int RunWindow()
     {
-        Console.Error.WriteLine("PlaySurface: the window host is not available in this build; use --headless");
-        return 2;
+        var options = Options(realTime: _cl.FixedDt is null);
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(options, new WindowOptions
+            {
+                Width = _cl.Width,
+                Height = _cl.Height,
+                Fullscreen = _cl.Fullscreen ?? false,
+                FixedDeltaTime = _cl.FixedDt,
+            });
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("PlaySurface: cannot open a window (" + e.Message + "); is there a display? Try --headless or Xvfb.");
+            return 1;
+        }
+        using (host)
+        {
+            _ctx = host.Context;
+            _bindClock?.Invoke(_ctx);
+            _injector = _ctx.Input.Injector;
+            ApplyOverrides(_ctx);
+            if (_cl.TuioPort is not null) host.StartTuioFromSettings();
+            // The operator's window mode, unless the command line said otherwise.
+            if (_cl.Fullscreen is null && _ctx.Platform.Settings.GetBool("fullscreen", false)) Screen.fullScreen = true;
+            _screenshot = path => host.RequestScreenshot(path);
+            host.LoadScene(0);
+            int frame = 0;
+            while (!host.HasQuit)
+            {
+                BeforeFrame();
+                bool last = _cl.Frames is int n && frame + 1 >= n;
+                if (last && _cl.Screenshot is not null) host.RequestScreenshot(_cl.Screenshot);
+                if (!host.Step()) break;
+                frame++;
+                AfterFrame(frame);
+                if (last) { host.Quit(); break; }
+            }
+        }
+        return 0;
     }
 
     private void BeforeFrame()

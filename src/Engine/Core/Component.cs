@@ -43,7 +43,7 @@ public abstract class Component
 /// being active) → <c>OnDestroy</c>. A component on an inactive object is created when the object first
 /// becomes active. Pause, focus and quit reach every live component.</para>
 /// <para>Frame order: input, fixed steps, Start of new components, Update, routines waiting on frames or
-/// seconds, LateUpdate, trigger contacts, render, routines waiting for the end of the frame, then destroys
+/// seconds, animators, LateUpdate, trigger contacts, render, routines waiting for the end of the frame, then destroys
 /// and scene loads.</para>
 /// </summary>
 public abstract class Behaviour : Component

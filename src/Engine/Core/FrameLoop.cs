@@ -1,3 +1,5 @@
+using PlaySurface.Engine.Input;
+
 namespace PlaySurface.Engine;
 
 public sealed partial class EngineContext
@@ -25,6 +27,7 @@ public sealed partial class EngineContext
         t.time += t.deltaTime;
 
         Input.BeginFrame();
+        DispatchPointersToUi();
 
         t.fixedAccumulator += t.deltaTime;
         int steps = 0;
@@ -44,6 +47,7 @@ public sealed partial class EngineContext
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates(Objects.updaters, 0);
         Routines.StepTimed();
+        Animators.Evaluate();
         Lifecycle.RunUpdates(Objects.lateUpdaters, 1);
         Physics.DispatchContacts();
         Audio.Tick();
@@ -55,6 +59,24 @@ public sealed partial class EngineContext
         Input.EndFrame();
 
         if (App.quitRequested) Quit();
+    }
+
+    /// <summary>This frame's presses, moves and releases reach the UI before any Update runs.</summary>
+    private void DispatchPointersToUi()
+    {
+        var events = Input.PointerEvents;
+        var ui = Render.Ui;
+        for (int i = 0; i < events.Length; i++)
+        {
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case PointerEventKind.Down: ui.PointerDown(e.PointerId, e.Position); break;
+                case PointerEventKind.Move: ui.PointerMove(e.PointerId, e.Position); break;
+                case PointerEventKind.Up: ui.PointerUp(e.PointerId, e.Position); break;
+                default: ui.PointerCancel(e.PointerId); break;
+            }
+        }
     }
 
     /// <summary>Tells every live component the application is quitting, then destroys everything.</summary>

@@ -1,13 +1,214 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
 namespace PlaySurface.Engine.Physics;
 
-/// <summary>A 2D collider; trigger contacts are reported to the behaviours of both objects.</summary>
+/// <summary>
+/// A 2D collider in the xy plane. It belongs to the nearest enabled <see cref="Rigidbody2D"/> on its object or
+/// a parent, or else is a static collider of its own. Solid colliders take part in the simulation; triggers
+/// report enter, stay and exit to the behaviours of both objects when one side has a rigidbody. Its size is
+/// scaled by the object's world scale; rotations count about the z axis only.
+/// </summary>
 public abstract class Collider2D : Behaviour
 {
-    public bool isTrigger;
+    private bool _isTrigger;
+    private Vector2 _offset;
+
+    [NonSerialized] internal Fixture? fixture;
+    [NonSerialized] internal AetherBody? ownBody;
+    [NonSerialized] internal Rigidbody2D? attached;
+    [NonSerialized] internal bool shapeDirty = true;
+    [NonSerialized] internal Vector3 builtScale;
+    [NonSerialized] internal Vector2 ownPos;
+    [NonSerialized] internal float ownAngle;
+    [NonSerialized] internal int contactId;
+    [NonSerialized] internal int listIndex = -1;
+    [NonSerialized] internal Geometry.Shape2D geom;
+    [NonSerialized] internal Rigidbody2D? geomBody;
+
+    /// <summary>A trigger reports contacts and takes no part in collisions.</summary>
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (fixture is not null) fixture.IsSensor = value;
+        }
+    }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector2 offset
+    {
+        get => _offset;
+        set { if (_offset != value) { _offset = value; shapeDirty = true; } }
+    }
+
+    /// <summary>The enabled rigidbody this collider moves with, if any.</summary>
+    public Rigidbody2D? attachedRigidbody => PhysicsSystem.FindBody2D(this);
+
+    /// <summary>World-space axis-aligned box around the shape (depth of the object, no thickness).</summary>
+    public Vector3 boundsMin { get { Refresh(); return new Vector3(geom.min, transform.position.Z); } }
+    public Vector3 boundsMax { get { Refresh(); return new Vector3(geom.max, transform.position.Z); } }
+    public Vector3 boundsCenter { get { Refresh(); return new Vector3((geom.min + geom.max) * 0.5f, transform.position.Z); } }
+    public Vector3 boundsSize { get { Refresh(); return new Vector3(geom.max - geom.min, 0); } }
+
+    /// <summary>Whether the world-space box around the shape holds <paramref name="point"/> (its z must be the object's depth).</summary>
+    public bool BoundsContain(Vector3 point)
+    {
+        Refresh();
+        return point.X >= geom.min.X && point.X <= geom.max.X && point.Y >= geom.min.Y && point.Y <= geom.max.Y && point.Z == transform.position.Z;
+    }
+
+    /// <summary>Whether the shape itself holds a world point.</summary>
+    public bool OverlapPoint(Vector2 point)
+    {
+        Refresh();
+        return Geometry.Contains(geom, point);
+    }
+
+    protected override void OnEnable() => gameObject.context.Physics.Add(this);
+    protected override void OnDisable() => gameObject.context.Physics.Remove(this);
+
+    internal void Refresh() => ComputeWorld(ref geom);
+
+    /// <summary>The world-space shape used for trigger contacts and point tests.</summary>
+    internal abstract void ComputeWorld(ref Geometry.Shape2D g);
+
+    /// <summary>The simulation's shape, in the body's frame: <paramref name="center"/> and <paramref name="angle"/> place the collider there.</summary>
+    internal abstract Shape CreateShape(AVec center, float angle, Vector2 scale);
+
+    internal void MarkDirty() => shapeDirty = true;
+
+    private protected static float SafeExtent(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
 }
 
-/// <summary>A 3D collider.</summary>
+/// <summary>A rectangle of <see cref="size"/> centred on <see cref="Collider2D.offset"/>.</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    private Vector2 _size = Vector2.One;
+
+    public Vector2 size
+    {
+        get => _size;
+        set { if (_size != value) { _size = value; MarkDirty(); } }
+    }
+
+    internal override void ComputeWorld(ref Geometry.Shape2D g)
+    {
+        var t = transform;
+        var scale = t.lossyScale;
+        var center = t.TransformPoint(new Vector3(offset, 0));
+        float angle = Geometry.ZAngle(t.rotation);
+        Geometry.SetBox(ref g, new Vector2(center.X, center.Y), angle, new Vector2(MathF.Abs(_size.X * scale.X), MathF.Abs(_size.Y * scale.Y)) * 0.5f);
+    }
+
+    internal override Shape CreateShape(AVec center, float angle, Vector2 scale)
+    {
+        var verts = PolygonTools.CreateRectangle(SafeExtent(_size.X * scale.X * 0.5f), SafeExtent(_size.Y * scale.Y * 0.5f), center, angle);
+        return new PolygonShape(verts, 1f);
+    }
+}
+
+/// <summary>A circle of <see cref="radius"/> centred on <see cref="Collider2D.offset"/> (scaled by the larger of x and y).</summary>
+public sealed class CircleCollider2D : Collider2D
+{
+    private float _radius = 0.5f;
+
+    public float radius
+    {
+        get => _radius;
+        set { if (_radius != value) { _radius = value; MarkDirty(); } }
+    }
+
+    internal override void ComputeWorld(ref Geometry.Shape2D g)
+    {
+        var t = transform;
+        var scale = t.lossyScale;
+        var center = t.TransformPoint(new Vector3(offset, 0));
+        Geometry.SetCircle(ref g, new Vector2(center.X, center.Y), MathF.Abs(_radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+    }
+
+    internal override Shape CreateShape(AVec center, float angle, Vector2 scale)
+        => new CircleShape(SafeExtent(_radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y))), 1f) { Position = center };
+}
+
+/// <summary>
+/// A 3D collider. There is no 3D simulation: 3D colliders exist for trigger contacts, which need a
+/// <see cref="Rigidbody"/> on the object or a parent of at least one side.
+/// </summary>
 public abstract class Collider : Behaviour
 {
-    public bool isTrigger;
+    private bool _isTrigger;
+    [NonSerialized] internal int contactId;
+    [NonSerialized] internal int listIndex = -1;
+    [NonSerialized] internal Geometry.Shape3D geom;
+    [NonSerialized] internal Rigidbody? geomBody;
+
+    public bool isTrigger { get => _isTrigger; set => _isTrigger = value; }
+
+    /// <summary>The rigidbody marker this collider moves with, if any.</summary>
+    public Rigidbody? attachedRigidbody => PhysicsSystem.FindBody3D(this);
+
+    public Vector3 boundsMin { get { Refresh(); return geom.min; } }
+    public Vector3 boundsMax { get { Refresh(); return geom.max; } }
+    public Vector3 boundsCenter { get { Refresh(); return (geom.min + geom.max) * 0.5f; } }
+    public Vector3 boundsSize { get { Refresh(); return geom.max - geom.min; } }
+
+    public bool BoundsContain(Vector3 point)
+    {
+        Refresh();
+        return point.X >= geom.min.X && point.X <= geom.max.X && point.Y >= geom.min.Y && point.Y <= geom.max.Y && point.Z >= geom.min.Z && point.Z <= geom.max.Z;
+    }
+
+    protected override void OnEnable() => gameObject.context.Physics.Add(this);
+    protected override void OnDisable() => gameObject.context.Physics.Remove(this);
+
+    internal void Refresh() => ComputeWorld(ref geom);
+    internal abstract void ComputeWorld(ref Geometry.Shape3D g);
+}
+
+/// <summary>A box of <see cref="size"/> around <see cref="center"/> in the object's local space.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+
+    internal override void ComputeWorld(ref Geometry.Shape3D g)
+    {
+        var t = transform;
+        var s = t.lossyScale;
+        Geometry.SetBox(ref g, t.TransformPoint(center), t.rotation, Vector3.Abs(size * s) * 0.5f);
+    }
+}
+
+/// <summary>A sphere of <see cref="radius"/> around <see cref="center"/>, scaled by the largest axis of the object's scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+
+    internal override void ComputeWorld(ref Geometry.Shape3D g)
+    {
+        var t = transform;
+        var s = Vector3.Abs(t.lossyScale);
+        Geometry.SetSphere(ref g, t.TransformPoint(center), MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+    }
+}
+
+/// <summary>
+/// Marks an object as a moving body for 3D trigger contacts. It is not simulated: the object moves by its
+/// transform (a kinematic body in other engines' terms).
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    public bool isKinematic = true;
+    public bool useGravity;
 }

@@ -1,4 +1,6 @@
 using PlaySurface.Engine;
+using PlaySurface.Engine.Animation;
+using PlaySurface.Engine.Ui;
 
 namespace Norv;
 
@@ -10,17 +12,21 @@ public enum ButtonState
 
 /// <summary>
 /// A button that fires once per press and stays locked until <see cref="Reset"/>: the menu's game buttons
-/// and the curtain's home button. A disabled button ignores presses.
+/// and the curtain's home button. A disabled button ignores presses. A finger (or the mouse) coming down
+/// on the button's UI graphic presses it.
 /// </summary>
-public class Button : Behaviour
+public class Button : Behaviour, IPointerDownHandler
 {
     /// <summary>Build index of the scene this button leads to (the home button uses 0).</summary>
     public int targetScene;
     public ButtonState currentState = ButtonState.BTN_IDLE;
     public GotoSceneEvent OnPress = new();
+    /// <summary>The button's animator, with "press" (and, for menu buttons, "attention") triggers; its own one when unset.</summary>
+    public Animator? animator;
 
     protected override void Awake()
     {
+        animator ??= GetComponent<Animator>();
         currentState = ButtonState.BTN_IDLE;
     }
 
@@ -30,6 +36,8 @@ public class Button : Behaviour
         if (!enabled || !IsAlive || currentState == ButtonState.BTN_HIT) return;
         SetState(ButtonState.BTN_HIT);
     }
+
+    public void OnPointerDown(PointerEventData eventData) => Press();
 
     /// <summary>Back to idle, without any animation.</summary>
     public void Reset() => currentState = ButtonState.BTN_IDLE;
@@ -43,5 +51,17 @@ public class Button : Behaviour
     }
 
     /// <summary>Fires a trigger on the button's animator, when it has one.</summary>
-    protected virtual void FireTrigger(string trigger) { }
+    protected void FireTrigger(string trigger)
+    {
+        if (animator is { IsAlive: true }) animator.SetTrigger(trigger);
+    }
+}
+
+/// <summary>A menu button: a <see cref="Button"/> that can play an "attention" animation to entice passers-by.</summary>
+public class MenuButton : Button
+{
+    public void Entice()
+    {
+        if (currentState != ButtonState.BTN_HIT) FireTrigger("attention");
+    }
 }

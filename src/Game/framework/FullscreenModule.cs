@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using PlaySurface.Engine;
+using PlaySurface.Engine.Input;
 
 namespace Norv;
 
@@ -43,7 +44,7 @@ public class FullscreenModule : NorvBaseModule
     }
 
     /// <summary>Whether the F key was released in this frame.</summary>
-    protected virtual bool ToggleKeyReleased() => false;
+    protected virtual bool ToggleKeyReleased() => Input.GetKeyUp(KeyCode.F);
 
     /// <summary>Brings the application's window to the front (Windows only).</summary>
     public void GetFocusWin()

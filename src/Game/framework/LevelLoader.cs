@@ -1,5 +1,6 @@
 using System.Collections;
 using PlaySurface.Engine;
+using PlaySurface.Engine.Ui;
 
 namespace Norv;
 
@@ -7,9 +8,12 @@ namespace Norv;
 /// Drives the loading scene ("levelloader"): frees unused assets (bar red), then loads the requested
 /// scene asynchronously (bar green), showing each operation's progress at the end of every frame.
 /// </summary>
-public partial class LevelLoader : Behaviour
+public class LevelLoader : Behaviour
 {
     public const string LoadingSceneName = "levelloader";
+
+    /// <summary>The progress bar: a UI image whose fill amount shows each operation's progress.</summary>
+    public Image? loadingBar;
 
     internal sealed class ClassState
     {
@@ -76,6 +80,13 @@ public partial class LevelLoader : Behaviour
         }
     }
 
-    partial void SetBarColour(Color colour);
-    partial void SetBarFill(float amount);
+    private void SetBarColour(Color colour)
+    {
+        if (loadingBar is { IsAlive: true }) loadingBar.color = colour;
+    }
+
+    private void SetBarFill(float amount)
+    {
+        if (loadingBar is { IsAlive: true }) loadingBar.fillAmount = amount;
+    }
 }

@@ -1,5 +1,6 @@
 using Norv.Utils;
 using PlaySurface.Engine;
+using PlaySurface.Engine.Input;
 
 namespace Norv;
 
@@ -53,7 +54,7 @@ public class SceneNavController : Behaviour
         if (AnyKeyHeld()) startTime = Time.realtimeSinceStartup * 1000f;
     }
 
-    protected virtual bool AnyKeyHeld() => false;
+    protected virtual bool AnyKeyHeld() => Input.anyKey;
 
     private void OnActiveSceneChanged(Scene oldScene, Scene newScene)
     {

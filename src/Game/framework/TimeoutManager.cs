@@ -1,4 +1,5 @@
 using PlaySurface.Engine;
+using PlaySurface.Engine.Input;
 
 namespace Norv;
 
@@ -59,5 +60,11 @@ public class TimeoutManager : Singleton<TimeoutManager>
     }
 
     /// <summary>Any key or mouse button held, or at least one touch on the surface.</summary>
-    protected virtual bool AnyInputHeld() => false;
+    protected virtual bool AnyInputHeld()
+    {
+        if (Input.anyKey || Input.touchCount > 0) return true;
+        for (int b = 0; b < InputSystem.MouseButtonCount; b++)
+            if (Input.GetMouseButton(b)) return true;
+        return false;
+    }
 }

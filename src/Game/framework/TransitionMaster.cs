@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Norv.Utils;
 using PlaySurface.Engine;
+using PlaySurface.Engine.Rendering;
+using PlaySurface.Engine.Ui;
 
 namespace Norv;
 
@@ -14,7 +16,7 @@ namespace Norv;
 /// Its scene object carries <see cref="PersistAcrossScenes"/>; a second curtain brought by a reloaded
 /// scene removes itself when created.
 /// </summary>
-public partial class TransitionMaster : Singleton<TransitionMaster>
+public class TransitionMaster : Singleton<TransitionMaster>
 {
     public enum State
     {
@@ -24,7 +26,13 @@ public partial class TransitionMaster : Singleton<TransitionMaster>
         OnScreen = 3,
     }
 
+    /// <summary>Curtain picture per game scene: entry i − 1 for scene index i.</summary>
+    public Sprite[]? sprites;
+    /// <summary>Home-button picture per game scene, same indexing.</summary>
+    public Sprite[]? btnSprites;
     public bool doTransition = true;
+    /// <summary>The curtain; its anchored position is animated.</summary>
+    public Graphic? graphic;
     public float durationAppear;
     public float durationRemove;
     public float durationLag;
@@ -34,6 +42,9 @@ public partial class TransitionMaster : Singleton<TransitionMaster>
     public GameEvent OnTransitionBegin = new();
     public GameEvent OnTransitionEnd = new();
     public GameEvent OnTransitionEnterNewScene = new();
+    public SpriteEvent? OnSetSprite;
+    public SpriteEvent? OnSetBtnSprite;
+    public Canvas? staticCanvas;
 
     internal State _currentState = State.OffScreen;
 
@@ -65,7 +76,7 @@ public partial class TransitionMaster : Singleton<TransitionMaster>
         OnTransitionEnd ??= new GameEvent();
         OnTransitionEnterNewScene ??= new GameEvent();
         if (homeButton is null || !homeButton.IsAlive) homeButton = FirstChildButton();
-        TakeOwnCanvas();
+        if (staticCanvas is null || !staticCanvas.IsAlive) staticCanvas = GetComponent<Canvas>();
         if (homeButton is not null)
         {
             homeButton.OnPress.AddListener(TransitionToScene, this);
@@ -139,7 +150,8 @@ public partial class TransitionMaster : Singleton<TransitionMaster>
 
     private void OnActiveSceneChanged(Scene oldScene, Scene newScene)
     {
-        FollowCamera();
+        // The curtain's canvas is a screen overlay: it draws over whatever camera the new scene has,
+        // so there is nothing to attach it to.
         OnTransitionEnterNewScene?.Invoke();
         if (newScene.buildIndex != SceneManager.sceneCountInBuildSettings
             && (_currentState == State.Entering || _currentState == State.OnScreen))
@@ -168,17 +180,21 @@ public partial class TransitionMaster : Singleton<TransitionMaster>
     private void SetGraphicPosition(Vector2 p)
     {
         graphicPosition = p;
-        MoveGraphic(p);
+        if (graphic is { IsAlive: true }) graphic.rectTransform.anchoredPosition = p;
     }
 
-    /// <summary>Puts the curtain graphic at an anchored position.</summary>
-    partial void MoveGraphic(Vector2 anchoredPosition);
-
-    /// <summary>Raises the target's curtain and home-button pictures; false when the index has none.</summary>
-    private partial bool RaiseTargetPictures(int sceneIndex);
-
-    partial void TakeOwnCanvas();
-
-    /// <summary>Attaches the curtain's canvas to the new scene's main camera.</summary>
-    partial void FollowCamera();
+    /// <summary>Raises the target's curtain and home-button pictures; false (with an error) when the index has none.</summary>
+    private bool RaiseTargetPictures(int sceneIndex)
+    {
+        if (sceneIndex == 0 || sprites is null || OnSetSprite is null) return true;
+        int i = sceneIndex - 1;
+        if (i < 0 || i >= sprites.Length || (btnSprites is not null && i >= btnSprites.Length))
+        {
+            Log.Error("TransitionToScene: no curtain picture for scene index " + sceneIndex + ".");
+            return false;
+        }
+        OnSetSprite.Invoke(sprites[i]);
+        if (btnSprites is not null) OnSetBtnSprite?.Invoke(btnSprites[i]);
+        return true;
+    }
 }

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using PlaySurface.Engine;
+using PlaySurface.Engine.Rendering;
+using PlaySurface.Engine.Ui;
 
 namespace Norv.Utils;
 
@@ -106,6 +108,34 @@ public static class RoutineUtils
         var initialScale = t.localScale;
         yield return ScaleTo(t, end, duration);
         yield return ScaleTo(t, initialScale, duration);
+        OnFinished?.Invoke();
+    }
+
+    /// <summary>Fades a UI image linearly from its colour at the first step to <paramref name="end"/>.</summary>
+    public static IEnumerator FadeTo(Image i, Color end, float duration, Action? OnFinished = null)
+    {
+        float time = 0f;
+        var start = i.color;
+        do
+        {
+            time += Time.deltaTime;
+            i.color = Lerp(start, end, time / duration);
+            yield return Wait.EndOfFrame;
+        } while (time / duration < 1f);
+        OnFinished?.Invoke();
+    }
+
+    /// <summary>Fades a sprite renderer linearly from its colour at the first step to <paramref name="end"/>.</summary>
+    public static IEnumerator FadeTo(SpriteRenderer i, Color end, float duration, Action? OnFinished = null)
+    {
+        float time = 0f;
+        var start = i.color;
+        do
+        {
+            time += Time.deltaTime;
+            i.color = Lerp(start, end, time / duration);
+            yield return Wait.EndOfFrame;
+        } while (time / duration < 1f);
         OnFinished?.Invoke();
     }
 

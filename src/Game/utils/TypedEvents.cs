@@ -1,6 +1,8 @@
 using System.Numerics;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Physics;
+using PlaySurface.Engine.Rendering;
+using PlaySurface.Engine.Ui;
 
 namespace Norv.Utils
 {
@@ -13,6 +15,24 @@ namespace Norv.Utils
     public class ColorEvent : GameEvent<Color> { }
     public class Vector3Event : GameEvent<Vector3> { }
     public class Collider2DEvent : GameEvent<Collider2D> { }
+
+    /// <summary>A sprite. Bind an image with <see cref="AddImage"/> so components that size their images can find it.</summary>
+    public class SpriteEvent : GameEvent<Sprite>
+    {
+        /// <summary>Shows every raised sprite on <paramref name="image"/> (a listener owned by that image).</summary>
+        public void AddImage(Image image) => AddListener(s => image.sprite = s, image);
+
+        /// <summary>Sets every listening UI image (a listener owned by, or a method of, an image) to its sprite's native size.</summary>
+        public void SetImageListenersToNativeSize()
+        {
+            foreach (var e in Snapshot)
+            {
+                if (e.Skipped) continue;
+                var image = e.owner as Image ?? e.call.Target as Image;
+                image?.SetNativeSize();
+            }
+        }
+    }
 }
 
 namespace Norv

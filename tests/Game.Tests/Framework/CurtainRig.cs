@@ -16,6 +16,7 @@ internal sealed class CurtainRig : IDisposable
     public readonly HeadlessHost host;
     public readonly List<TransitionMaster> curtains = new();
     public readonly List<string> journal = new();
+    public Action? extraMainScene;
     public Action? extraGameScene;
     public bool doTransition = true;
     public float timeoutLimit = 60f;
@@ -58,6 +59,7 @@ internal sealed class CurtainRig : IDisposable
             t.OnTransitionEnd.AddListener(() => Note("end"));
         });
         curtains.Add(tm);
+        extraMainScene?.Invoke();
     }
 
     private void Note(string what) => journal.Add(what + ":" + curtains[0].CurrentState);
@@ -66,7 +68,7 @@ internal sealed class CurtainRig : IDisposable
     public void RunTransition(int maxFrames = 400)
     {
         var last = curtain.CurrentState;
-        bool moved = false;
+        bool moved = last != TransitionMaster.State.OffScreen;
         for (int i = 0; i < maxFrames; i++)
         {
             host.Step(Dt);
@@ -76,7 +78,7 @@ internal sealed class CurtainRig : IDisposable
             moved |= now != TransitionMaster.State.OffScreen;
             if (moved && now == TransitionMaster.State.OffScreen && !host.Context.Scenes.LoadPending) return;
         }
-        throw new Xunit.Sdk.XunitException("the transition did not end");
+        throw new Xunit.Sdk.XunitException("the transition did not end: " + curtain.CurrentState + " in " + ActiveScene + " journal " + string.Join(",", journal));
     }
 
     public string ActiveScene => SceneManager.GetActiveScene().name;

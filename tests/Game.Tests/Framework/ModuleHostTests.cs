@@ -40,13 +40,15 @@ public class ModuleHostTests
     }
 
     [Fact]
-    public void An_empty_host_creates_the_fullscreen_module_on_its_first_frame()
+    public void An_empty_host_creates_the_fullscreen_then_the_analytics_module_on_its_first_frame()
     {
         NorvModuleManager manager = null!;
         using var host = Hosts.WithScene(() => manager = new GameObject("modules").AddComponent<NorvModuleManager>());
         Assert.Empty(manager.modules);
         host.Step();
         var fullscreen = Assert.IsType<FullscreenModule>(manager.modules[0]);
+        Assert.IsType<AnalyticsModule>(manager.modules[1]);
+        Assert.Equal(2, manager.modules.Length);
         Assert.Equal(3.0f, fullscreen.focusCheckFrequency);
         Assert.True(fullscreen.initialized); // initialised and ticked in the same first tick
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using PlaySurface.Engine.Input;
 using Raylib_cs;
 
-namespace PlaySurface.Engine.Hosting.Raylib;
+namespace PlaySurface.Engine.Hosting;
 
 /// <summary>
 /// The window's keyboard and mouse (and the platform's touch points where it has real ones) as an input source.

@@ -1,0 +1,62 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using PlaySurface.Engine;
+using PlaySurface.Engine.Rendering;
+using SkiaSharp;
+
+namespace PlaySurface.Content.Art;
+
+/// <summary>
+/// Textures and sprites of the art drawn in code. A picture is drawn once per process (drawing a
+/// backdrop takes a while) and each host gets its own texture of it, so windows and tests never share
+/// GPU objects.
+/// </summary>
+public static class ArtTextures
+{
+    private sealed record Pixels(int Width, int Height, Color32[] Data);
+
+    private static readonly ConcurrentDictionary<string, Lazy<Pixels>> _drawn = new();
+
+    private sealed class HostTextures
+    {
+        public readonly Dictionary<string, Texture2D> textures = new();
+        public readonly Dictionary<string, Sprite> sprites = new();
+    }
+
+    /// <summary>The texture of a named drawing of the given size (drawn on first use).</summary>
+    public static Texture2D Texture(string key, int width, int height, Action<SKCanvas> draw)
+    {
+        var host = EngineContext.Current.ClassWide<HostTextures>();
+        var id = key + "@" + width + "x" + height;
+        lock (host)
+        {
+            if (host.textures.TryGetValue(id, out var t)) return t;
+            var px = _drawn.GetOrAdd(id, _ => new Lazy<Pixels>(() =>
+            {
+                var tex = Texture2D.FromSkia(width, height, draw);
+                return new Pixels(width, height, tex.GetPixels32());
+            })).Value;
+            t = new Texture2D(px.Width, px.Height) { name = key };
+            t.SetPixels32(px.Data);
+            t.Apply();
+            host.textures[id] = t;
+            return t;
+        }
+    }
+
+    /// <summary>A sprite of the whole drawing; the pivot is normalised (0.5, 0.5 is the centre).</summary>
+    public static Sprite Sprite(string key, int width, int height, Action<SKCanvas> draw, Vector2? pivot = null, float pixelsPerUnit = 100f)
+    {
+        var host = EngineContext.Current.ClassWide<HostTextures>();
+        var p = pivot ?? new Vector2(0.5f, 0.5f);
+        var id = key + "@" + width + "x" + height + "/" + p.X + "," + p.Y + "/" + pixelsPerUnit;
+        var tex = Texture(key, width, height, draw);
+        lock (host)
+        {
+            if (host.sprites.TryGetValue(id, out var s)) return s;
+            s = PlaySurface.Engine.Rendering.Sprite.Create(tex, new Rect(0, 0, width, height), p, pixelsPerUnit);
+            host.sprites[id] = s;
+            return s;
+        }
+    }
+}

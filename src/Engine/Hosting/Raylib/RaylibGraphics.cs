@@ -1,0 +1,624 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using PlaySurface.Engine.Rendering;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+using RlTexture = Raylib_cs.Texture2D;
+using EngineShader = PlaySurface.Engine.Rendering.Shader;
+using EngineMesh = PlaySurface.Engine.Rendering.Mesh;
+using EngineMaterial = PlaySurface.Engine.Rendering.Material;
+using EngineTexture = PlaySurface.Engine.Rendering.Texture;
+using EngineTexture2D = PlaySurface.Engine.Rendering.Texture2D;
+using EngineRenderTexture = PlaySurface.Engine.Rendering.RenderTexture;
+using EngineColor = PlaySurface.Engine.Color;
+
+namespace PlaySurface.Engine.Hosting;
+
+/// <summary>
+/// The one place where the engine's bottom-left coordinates meet raylib's top-left ones. OpenGL itself
+/// counts viewport and texture rows from the bottom like the engine, so only raylib's screen reads and
+/// its window/mouse coordinates need turning over.
+/// </summary>
+public static class RaylibCoords
+{
+    /// <summary>A point in raylib's window coordinates (origin top left) as an engine screen point (origin bottom left).</summary>
+    public static Vector2 ToEngine(Vector2 raylibPoint, int screenHeight) => new(raylibPoint.X, screenHeight - raylibPoint.Y);
+
+    /// <summary>An engine screen point as raylib window coordinates.</summary>
+    public static Vector2 ToRaylib(Vector2 enginePoint, int screenHeight) => new(enginePoint.X, screenHeight - enginePoint.Y);
+
+    /// <summary>The row index in a top-first pixel buffer of engine row <paramref name="y"/> (counted from the bottom).</summary>
+    public static int RowFromTop(int y, int height) => height - 1 - y;
+}
+
+/// <summary>
+/// The graphics backend on raylib (OpenGL 3.3). Quads are batched into one dynamic mesh and drawn with a
+/// single call per run of the same texture and material; meshes are uploaded once per version and drawn
+/// with the engine's lit or unlit GLSL shaders. Matrices are handed over transposed, because raylib's
+/// matrices are column-vector ones laid out in the same memory as System.Numerics row-vector matrices.
+/// </summary>
+internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
+{
+    private const int MaxQuads = 16384; // 65,536 vertices: the most 16-bit indices reach
+
+    private readonly RenderSystem _rs;
+    private readonly EngineContext _ctx;
+    private RlMesh _batch;
+    private RlMaterial _material;
+    private readonly RlShader _defaultShader;
+    private readonly RlShader _litShader, _unlitShader;
+    private readonly Locations _litLocs, _unlitLocs;
+    private int _quads;
+    private uint _batchTexture;
+    private EngineMaterial? _batchMaterial;
+    private EngineRenderTexture? _target;
+    private RectInt _viewport;
+    private bool _inPass;
+    private bool _disposed;
+    private readonly Dictionary<EngineShader, Dictionary<string, Variant>> _variants = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class GpuTexture { public RlTexture tex; public int version; public int width, height; public FilterMode filter; public TextureWrapMode wrap; }
+    private sealed class GpuRenderTexture { public RenderTexture2D rt; public int version; public FilterMode filter; public TextureWrapMode wrap; }
+    private sealed class GpuMesh { public RlMesh mesh; public int version; }
+
+    /// <summary>Uniform locations of a program, looked up once per name.</summary>
+    private sealed class Locations
+    {
+        private readonly RlShader _shader;
+        private readonly Dictionary<string, int> _locs = new(StringComparer.Ordinal);
+        public Locations(RlShader shader) { _shader = shader; }
+        public int this[string name]
+        {
+            get
+            {
+                if (_locs.TryGetValue(name, out var l)) return l;
+                l = Raylib.GetShaderLocation(_shader, name);
+                _locs[name] = l;
+                return l;
+            }
+        }
+    }
+
+    private sealed class Variant
+    {
+        public RlShader shader;
+        public Locations locs = null!;
+        public bool failed;
+    }
+
+    public RaylibGraphics(EngineContext ctx)
+    {
+        _ctx = ctx;
+        _rs = ctx.Render;
+        _material = Raylib.LoadMaterialDefault();
+        _defaultShader = _material.Shader;
+
+        _batch = new RlMesh { VertexCount = MaxQuads * 4, TriangleCount = MaxQuads * 2 };
+        _batch.AllocVertices();
+        _batch.AllocTexCoords();
+        _batch.AllocColors();
+        _batch.AllocIndices();
+        for (int q = 0; q < MaxQuads; q++)
+        {
+            ushort b = (ushort)(q * 4);
+            var idx = _batch.Indices + q * 6;
+            // corners run bottom left, bottom right, top right, top left
+            idx[0] = b; idx[1] = (ushort)(b + 1); idx[2] = (ushort)(b + 2);
+            idx[3] = b; idx[4] = (ushort)(b + 2); idx[5] = (ushort)(b + 3);
+        }
+        Raylib.UploadMesh(ref _batch, true);
+
+        _litShader = Compile(LitVertex, LitFragment, "lit") ?? _defaultShader;
+        _unlitShader = Compile(LitVertex, UnlitFragment, "unlit") ?? _defaultShader;
+        _litLocs = new Locations(_litShader);
+        _unlitLocs = new Locations(_unlitShader);
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public int ScreenWidth => Raylib.GetRenderWidth();
+    public int ScreenHeight => Raylib.GetRenderHeight();
+
+    // ---- passes ----
+
+    public void BeginPass(EngineRenderTexture? target, RectInt viewport, in Matrix4x4 viewProjection)
+    {
+        Flush();
+        if (_inPass) EndPass();
+        _inPass = true;
+        if (target is not null)
+        {
+            var g = EnsureRenderTextureHandle(target);
+            Raylib.BeginTextureMode(g.rt);
+        }
+        _target = target;
+        _viewport = viewport;
+        Rlgl.Viewport(viewport.x, viewport.y, viewport.width, viewport.height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    public void EndPass()
+    {
+        Flush();
+        if (!_inPass) return;
+        _inPass = false;
+        if (_target is not null) Raylib.EndTextureMode();
+        else
+        {
+            // back to raylib's own screen set-up, so anything raylib draws afterwards lands where it expects
+            Rlgl.Viewport(0, 0, ScreenWidth, ScreenHeight);
+        }
+        _target = null;
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+    }
+
+    public void Clear(bool color, bool depth, EngineColor background)
+    {
+        Flush();
+        int tw = _target?.width ?? ScreenWidth, th = _target?.height ?? ScreenHeight;
+        // a scissored clear is a slow path on software GL; only clip when the viewport is part of the target
+        bool partial = _viewport.x > 0 || _viewport.y > 0 || _viewport.xMax < tw || _viewport.yMax < th;
+        if (partial)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(_viewport.x, _viewport.y, _viewport.width, _viewport.height);
+        }
+        Rlgl.EnableDepthMask();
+        if (color) Raylib.ClearBackground(ToRl(background));
+        else if (depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        if (partial) Rlgl.DisableScissorTest();
+    }
+
+    public void SetDepth(bool test, bool write)
+    {
+        Flush();
+        if (test) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+        if (write) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+    }
+
+    // ---- quads ----
+
+    public void DrawQuad(EngineTexture? texture, EngineMaterial? material, in QuadVertices q)
+    {
+        uint id = texture is null ? TextureId(_rs.WhiteTexture) : TextureId(texture);
+        if (_quads > 0 && (id != _batchTexture || !ReferenceEquals(material, _batchMaterial))) Flush();
+        else if (_quads == MaxQuads) Flush();
+        _batchTexture = id;
+        _batchMaterial = material;
+        int i = _quads++;
+        float* v = _batch.Vertices + i * 12;
+        v[0] = q.p0.X; v[1] = q.p0.Y; v[2] = q.p0.Z;
+        v[3] = q.p1.X; v[4] = q.p1.Y; v[5] = q.p1.Z;
+        v[6] = q.p2.X; v[7] = q.p2.Y; v[8] = q.p2.Z;
+        v[9] = q.p3.X; v[10] = q.p3.Y; v[11] = q.p3.Z;
+        float* t = _batch.TexCoords + i * 8;
+        t[0] = q.uv0.X; t[1] = q.uv0.Y; t[2] = q.uv1.X; t[3] = q.uv1.Y;
+        t[4] = q.uv2.X; t[5] = q.uv2.Y; t[6] = q.uv3.X; t[7] = q.uv3.Y;
+        var qc = q.color;
+        uint c = (uint)(qc.r | qc.g << 8 | qc.b << 16 | qc.a << 24); // bytes r, g, b, a in memory order
+        uint* col = (uint*)(_batch.Colors + i * 16);
+        col[0] = c; col[1] = c; col[2] = c; col[3] = c;
+    }
+
+    private void Flush()
+    {
+        if (_quads == 0) return;
+        int verts = _quads * 4;
+        Raylib.UpdateMeshBuffer(_batch, RlMesh.VboIdIndexVertices, _batch.Vertices, verts * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(_batch, RlMesh.VboIdIndexTexCoords, _batch.TexCoords, verts * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(_batch, RlMesh.VboIdIndexColors, _batch.Colors, verts * 4, 0);
+        var mesh = _batch;
+        mesh.TriangleCount = _quads * 2;
+        mesh.VertexCount = verts;
+        ClearMaps();
+        _material.Maps[0].Texture = new RlTexture { Id = _batchTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _material.Maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        if (_batchMaterial is { } m && Custom(m) is { } variant)
+        {
+            _material.Shader = variant.shader;
+            SetProperties(m, variant, _batchTexture);
+        }
+        else _material.Shader = _defaultShader;
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        _quads = 0;
+    }
+
+    private void ClearMaps()
+    {
+        for (int i = 0; i < 12; i++) _material.Maps[i].Texture = default;
+    }
+
+    // ---- meshes ----
+
+    public void DrawMesh(EngineMesh mesh, EngineMaterial material, in Matrix4x4 model, in LightInfo light)
+    {
+        Flush();
+        if (mesh.vertexCount > EngineMesh.MaxVertices)
+        {
+            WarnOnce(mesh, "Mesh '" + mesh.name + "' has " + mesh.vertexCount + " vertices; at most " + EngineMesh.MaxVertices + " can be drawn.");
+            return;
+        }
+        var g = EnsureMesh(mesh);
+        ClearMaps();
+        var tex = material.mainTexture is { IsDestroyed: false } mt ? mt : _rs.WhiteTexture;
+        _material.Maps[0].Texture = new RlTexture { Id = TextureId(tex), Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var kind = material.shader.kind;
+        if (kind == ShaderKind.Custom && Custom(material) is { } variant)
+        {
+            _material.Shader = variant.shader;
+            _material.Maps[0].Color = ToRl(EngineColor.white);
+            SetProperties(material, variant, _material.Maps[0].Texture.Id);
+        }
+        else
+        {
+            bool lit = kind == ShaderKind.Lit;
+            var sh = lit ? _litShader : _unlitShader;
+            var locs = lit ? _litLocs : _unlitLocs;
+            _material.Shader = sh;
+            _material.Maps[0].Color = ToRl(material.color);
+            var st = material.properties.TryGetValue("_MainTex_ST", out var p) ? p.value : new Vector4(1, 1, 0, 0);
+            SetVec4(sh, locs["_MainTex_ST"], st);
+            var emission = material.properties.TryGetValue("_EmissionColor", out var e) ? e.value : Vector4.Zero;
+            SetVec4(sh, locs["_EmissionColor"], emission);
+            if (lit)
+            {
+                var dir = light.direction;
+                int loc = locs["lightDir"];
+                if (loc >= 0) Raylib.SetShaderValue(sh, loc, &dir, ShaderUniformDataType.Vec3);
+                SetVec4(sh, locs["lightColor"], light.color.ToVector4());
+                SetVec4(sh, locs["ambient"], light.ambient.ToVector4());
+            }
+        }
+        // our front faces run clockwise on screen; OpenGL calls counter-clockwise "front", so cull its front
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        Raylib.DrawMesh(g.mesh, _material, Matrix4x4.Transpose(model));
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    private static void SetVec4(RlShader sh, int loc, Vector4 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec4);
+    }
+
+    private GpuMesh EnsureMesh(EngineMesh mesh)
+    {
+        if (mesh.gpu is GpuMesh g && g.version == mesh.version) return g;
+        if (mesh.gpu is GpuMesh old) { Raylib.UnloadMesh(old.mesh); mesh.gpu = null; }
+        var verts = mesh.Vertices; var normals = mesh.Normals; var uvs = mesh.Uvs; var colors = mesh.Colors; var tris = mesh.Triangles;
+        var m = new RlMesh { VertexCount = verts.Length, TriangleCount = tris.Length / 3 };
+        m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
+        if (colors.Length == verts.Length && colors.Length > 0) m.AllocColors();
+        for (int i = 0; i < verts.Length; i++)
+        {
+            m.Vertices[i * 3] = verts[i].X; m.Vertices[i * 3 + 1] = verts[i].Y; m.Vertices[i * 3 + 2] = verts[i].Z;
+            var n = i < normals.Length ? normals[i] : Vector3.UnitY;
+            m.Normals[i * 3] = n.X; m.Normals[i * 3 + 1] = n.Y; m.Normals[i * 3 + 2] = n.Z;
+            var uv = i < uvs.Length ? uvs[i] : Vector2.Zero;
+            m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
+            if (m.Colors != null)
+            {
+                Color32 c = colors[i];
+                m.Colors[i * 4] = c.r; m.Colors[i * 4 + 1] = c.g; m.Colors[i * 4 + 2] = c.b; m.Colors[i * 4 + 3] = c.a;
+            }
+        }
+        for (int i = 0; i < tris.Length; i++) m.Indices[i] = (ushort)tris[i];
+        Raylib.UploadMesh(ref m, false);
+        g = new GpuMesh { mesh = m, version = mesh.version };
+        mesh.gpu = g;
+        _rs.MarkResident(mesh);
+        return g;
+    }
+
+    // ---- textures ----
+
+    private uint TextureId(EngineTexture texture)
+    {
+        switch (texture)
+        {
+            case EngineTexture2D t2: return EnsureTexture(t2).tex.Id;
+            case EngineRenderTexture rt: return EnsureRenderTextureHandle(rt).rt.Texture.Id;
+            default: return Rlgl.GetTextureIdDefault();
+        }
+    }
+
+    private GpuTexture EnsureTexture(EngineTexture2D t)
+    {
+        var g = t.gpu as GpuTexture;
+        if (g is not null && g.version == t.version && g.filter == t.filterMode && g.wrap == t.wrapMode) return g;
+        if (g is not null && (g.width != t.width || g.height != t.height))
+        {
+            Rlgl.UnloadTexture(g.tex.Id);
+            g = null;
+            t.gpu = null;
+        }
+        fixed (Color32* p = t.data)
+        {
+            if (g is null)
+            {
+                uint id = Rlgl.LoadTexture(p, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
+                g = new GpuTexture { tex = new RlTexture { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, width = t.width, height = t.height };
+                t.gpu = g;
+                _rs.MarkResident(t);
+            }
+            else if (g.version != t.version) Raylib.UpdateTexture(g.tex, p);
+        }
+        g.version = t.version;
+        ApplySampler(g.tex, t.filterMode, t.wrapMode);
+        g.filter = t.filterMode; g.wrap = t.wrapMode;
+        return g;
+    }
+
+    private static void ApplySampler(RlTexture tex, FilterMode filter, TextureWrapMode wrap)
+    {
+        Raylib.SetTextureFilter(tex, filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, wrap == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
+    public void EnsureRenderTexture(EngineRenderTexture texture) => EnsureRenderTextureHandle(texture);
+
+    private GpuRenderTexture EnsureRenderTextureHandle(EngineRenderTexture t)
+    {
+        var g = t.gpu as GpuRenderTexture;
+        if (g is not null && g.version != t.version) { Raylib.UnloadRenderTexture(g.rt); t.gpu = null; g = null; }
+        if (g is null)
+        {
+            g = new GpuRenderTexture { rt = Raylib.LoadRenderTexture(t.width, t.height), version = t.version, filter = (FilterMode)(-1) };
+            t.gpu = g;
+            _rs.MarkResident(t);
+        }
+        if (g.filter != t.filterMode || g.wrap != t.wrapMode)
+        {
+            ApplySampler(g.rt.Texture, t.filterMode, t.wrapMode);
+            g.filter = t.filterMode; g.wrap = t.wrapMode;
+        }
+        return g;
+    }
+
+    public void ReadPixels(EngineRenderTexture? source, RectInt rect, Span<Color32> into)
+    {
+        Flush();
+        if (source is null)
+        {
+            int w = ScreenWidth, h = ScreenHeight;
+            // raylib hands the screen over top row first
+            var p = (Color32*)Rlgl.ReadScreenPixels(w, h);
+            try { CopyRect(p, w, h, topFirst: true, rect, into); }
+            finally { Raylib.MemFree(p); }
+        }
+        else
+        {
+            var g = EnsureRenderTextureHandle(source);
+            var p = (Color32*)Rlgl.ReadTexturePixels(g.rt.Texture.Id, source.width, source.height, PixelFormat.UncompressedR8G8B8A8);
+            try { CopyRect(p, source.width, source.height, topFirst: false, rect, into); }
+            finally { Raylib.MemFree(p); }
+        }
+    }
+
+    private static void CopyRect(Color32* src, int w, int h, bool topFirst, RectInt rect, Span<Color32> into)
+    {
+        if (src == null) { into.Clear(); return; }
+        for (int row = 0; row < rect.height; row++)
+        {
+            int y = rect.y + row;
+            for (int col = 0; col < rect.width; col++)
+            {
+                int x = rect.x + col;
+                into[row * rect.width + col] = (uint)x < (uint)w && (uint)y < (uint)h
+                    ? src[(topFirst ? RaylibCoords.RowFromTop(y, h) : y) * w + x]
+                    : default;
+            }
+        }
+    }
+
+    // ---- shaders ----
+
+    private Variant? Custom(EngineMaterial m)
+    {
+        var shader = m.shader;
+        if (shader.kind != ShaderKind.Custom || shader.IsDestroyed) return null;
+        if (!_variants.TryGetValue(shader, out var byKey))
+        {
+            byKey = new Dictionary<string, Variant>(StringComparer.Ordinal);
+            _variants[shader] = byKey;
+            shader.gpu = byKey;
+            _rs.MarkResident(shader);
+        }
+        if (!byKey.TryGetValue(m.keywordKey, out var v))
+        {
+            var fs = EngineShader.WithKeywords(shader.fragmentSource ?? "", m.keywordArray);
+            var vs = shader.vertexSource is null ? null : EngineShader.WithKeywords(shader.vertexSource, m.keywordArray);
+            var compiled = Compile(vs, fs, shader.name);
+            v = new Variant { shader = compiled ?? _defaultShader, failed = compiled is null };
+            v.locs = new Locations(v.shader);
+            byKey[m.keywordKey] = v;
+        }
+        return v.failed ? null : v;
+    }
+
+    private RlShader? Compile(string? vs, string fs, string name)
+    {
+        var vp = vs is null ? IntPtr.Zero : Marshal.StringToCoTaskMemUTF8(vs);
+        var fp = Marshal.StringToCoTaskMemUTF8(fs);
+        try
+        {
+            var sh = Raylib.LoadShaderFromMemory((sbyte*)vp, (sbyte*)fp);
+            if (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault())
+            {
+                Log.Error("Shader '" + name + "' failed to compile; drawing with the default shader.");
+                return null;
+            }
+            return sh;
+        }
+        finally
+        {
+            if (vp != IntPtr.Zero) Marshal.FreeCoTaskMem(vp);
+            Marshal.FreeCoTaskMem(fp);
+        }
+    }
+
+    /// <summary>Sets every material value the program has a uniform for; textures go to map slots 1 and up.</summary>
+    private void SetProperties(EngineMaterial m, Variant v, uint mainTexture)
+    {
+        var sh = v.shader;
+        int slot = 1;
+        int mainLoc = v.locs["_MainTex"];
+        if (mainLoc >= 0 && slot < 12)
+        {
+            _material.Maps[slot].Texture = new RlTexture { Id = mainTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            sh.Locs[(int)ShaderLocationIndex.MapAlbedo + slot] = mainLoc;
+            slot++;
+        }
+        foreach (var kv in m.properties)
+        {
+            int loc = v.locs[kv.Key];
+            if (loc < 0) continue;
+            var p = kv.Value;
+            switch (p.kind)
+            {
+                case MaterialPropertyKind.Float:
+                {
+                    float f = p.value.X;
+                    Raylib.SetShaderValue(sh, loc, &f, ShaderUniformDataType.Float);
+                    break;
+                }
+                case MaterialPropertyKind.Vector:
+                {
+                    var vec = p.value;
+                    Raylib.SetShaderValue(sh, loc, &vec, ShaderUniformDataType.Vec4);
+                    break;
+                }
+                case MaterialPropertyKind.Texture:
+                {
+                    if (kv.Key == "_MainTex" || slot >= 12) break;
+                    var tex = p.texture is { IsDestroyed: false } t ? t : _rs.WhiteTexture;
+                    _material.Maps[slot].Texture = new RlTexture { Id = TextureId(tex), Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    sh.Locs[(int)ShaderLocationIndex.MapAlbedo + slot] = loc;
+                    slot++;
+                    break;
+                }
+            }
+        }
+        var time = _ctx.Time;
+        float seconds = (float)time.time;
+        SetVec4(sh, v.locs["_Time"], new Vector4(seconds / 20f, seconds, seconds * 2f, seconds * 3f));
+        int w = _target?.width ?? ScreenWidth, h = _target?.height ?? ScreenHeight;
+        SetVec4(sh, v.locs["_ScreenParams"], new Vector4(w, h, 1f + 1f / w, 1f + 1f / h));
+    }
+
+    // ---- lifetime ----
+
+    private readonly HashSet<object> _warned = new(ReferenceEqualityComparer.Instance);
+    private void WarnOnce(object key, string message) { if (_warned.Add(key)) Log.Warning(message); }
+
+    public void Release(Asset asset)
+    {
+        switch (asset.gpu)
+        {
+            case GpuTexture g:
+                if (_quads > 0 && _batchTexture == g.tex.Id) Flush();
+                Rlgl.UnloadTexture(g.tex.Id);
+                break;
+            case GpuRenderTexture g:
+                if (_quads > 0 && _batchTexture == g.rt.Texture.Id) Flush();
+                Raylib.UnloadRenderTexture(g.rt);
+                break;
+            case GpuMesh g:
+                Raylib.UnloadMesh(g.mesh);
+                break;
+            case Dictionary<string, Variant> variants when asset is EngineShader s:
+                Flush();
+                foreach (var v in variants.Values) if (!v.failed) Raylib.UnloadShader(v.shader);
+                _variants.Remove(s);
+                break;
+        }
+        asset.gpu = null;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_inPass) EndPass();
+        foreach (var a in _rs.ResidentAssets()) _rs.ReleaseGpu(a);
+        if (_litShader.Id != _defaultShader.Id) Raylib.UnloadShader(_litShader);
+        if (_unlitShader.Id != _defaultShader.Id) Raylib.UnloadShader(_unlitShader);
+        Raylib.UnloadMesh(_batch);
+        // the default material's maps array is ours; its shader and textures belong to raylib
+        Raylib.MemFree(_material.Maps);
+    }
+
+    private static Raylib_cs.Color ToRl(EngineColor c)
+    {
+        Color32 b = c;
+        return new Raylib_cs.Color(b.r, b.g, b.b, b.a);
+    }
+
+    // ---- the engine's GLSL ----
+
+    private const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 _MainTex_ST;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec4 lightColor;
+        uniform vec4 ambient;
+        uniform vec4 _EmissionColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float diffuse = max(dot(normalize(fragNormal), -lightDir), 0.0);
+            finalColor = vec4(albedo.rgb * (ambient.rgb + lightColor.rgb * diffuse) + _EmissionColor.rgb, albedo.a);
+        }
+        """;
+
+    private const string UnlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 _EmissionColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(albedo.rgb + _EmissionColor.rgb, albedo.a);
+        }
+        """;
+}

@@ -1,0 +1,41 @@
+using PlaySurface.Engine.Input;
+using PlaySurface.Engine.Platform;
+
+namespace PlaySurface.Engine.Hosting;
+
+public sealed partial class WindowHost
+{
+    /// <summary>Real sound when the machine has a device; otherwise the silent backend keeps the same state.</summary>
+    partial void OpenAudioDevice() => Context.Audio.TryOpenDevice();
+
+    partial void CloseAudioDevice() => Context.Audio.CloseDevice();
+
+    /// <summary>The window's mouse and keyboard, and the TUIO tracker on its UDP port (operator settings "tuio.*").</summary>
+    partial void OpenInputSource()
+    {
+        Context.Input.AddSource(new RaylibInputSource());
+        StartTuioFromSettings();
+    }
+
+    /// <summary>(Re)starts the TUIO receiver from the current settings (after command-line overrides, say).</summary>
+    public void StartTuioFromSettings()
+    {
+        Context.Input.StopTuio();
+        var s = Context.Platform.Settings;
+        if (!s.GetBool("tuio.enabled", true)) return;
+        Context.Input.StartTuio(new TuioSettings
+        {
+            Port = s.GetInt("tuio.port", 3333),
+            SilentTimeout = s.GetFloat("tuio.silentTimeout", 1f),
+            Calibration = new TuioCalibration
+            {
+                FlipX = s.GetBool("tuio.flipX", false),
+                FlipY = s.GetBool("tuio.flipY", false),
+                SwapAxes = s.GetBool("tuio.swapAxes", false),
+                Area = new Rect(s.GetFloat("tuio.areaX", 0), s.GetFloat("tuio.areaY", 0), s.GetFloat("tuio.areaWidth", 1), s.GetFloat("tuio.areaHeight", 1)),
+            },
+        });
+    }
+
+    partial void CloseInputSource() => Context.Input.StopTuio();
+}

@@ -1,0 +1,13 @@
+namespace Norv;
+
+/// <summary>Sets the master volume from the record's "sound_volume" (0 to 10; 5 is half volume).</summary>
+public class WDSoundVolume : BaseWebDataClass
+{
+    public WDSoundVolume() { key = "sound_volume"; }
+
+    public override void LoadKey(IReadOnlyDictionary<string, string?> dataTable)
+    {
+        float v = GetKeyFloat(dataTable, "sound_volume", 1);
+        AudioManager.instance?.SetMasterVolumePercentage(v / 10);
+    }
+}

@@ -1,0 +1,137 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Analytics;
+using PlaySurface.Engine;
+using PlaySurface.Engine.Platform;
+
+namespace Norv;
+
+/// <summary>A configuration module: reads one key of the machine's configuration record and applies it.</summary>
+public class BaseWebDataClass
+{
+    public string key = "nokey";
+
+    public virtual void LoadKey(IReadOnlyDictionary<string, string?> dataTable) { }
+
+    /// <summary>The record's value for <paramref name="key"/> as a number, or <paramref name="defaultVal"/> (logged) when absent or not a number.</summary>
+    public float GetKeyFloat(IReadOnlyDictionary<string, string?> dataTbl, string key, float defaultVal)
+    {
+        if (!dataTbl.TryGetValue(key, out var text))
+        {
+            Log.Error("Cannot find key: " + key + " in datatable.");
+            return defaultVal;
+        }
+        if (text is null || !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+        {
+            Log.Error("TryParse failed on: " + key);
+            return defaultVal;
+        }
+        return v;
+    }
+}
+
+/// <summary>
+/// Asks the console server for this machine's configuration at start (3-second limit), falls back to
+/// the built-in default record, and hands the record to its configuration modules.
+/// </summary>
+public partial class WebDataFetcher : Singleton<WebDataFetcher>
+{
+    public const string DefaultRecord =
+        "{\"brightness\":\"4\",\"projectorIPAddress\":null,\"projectorPortNo\":null,\"enableKinectController\":\"0\",\"sound_volume\":\"5\"}";
+
+    public float timeout = 3f;
+    [NonSerialized] public List<BaseWebDataClass> modules = new();
+
+    protected override void Start()
+    {
+        LoadModules();
+        SetupCloudVars();
+    }
+
+    public void LoadModules()
+    {
+        if (modules.Count > 0) return;
+        foreach (var m in CreateModules())
+        {
+            Log.Info("Found and Adding Web Data Module: " + m.GetType().Name);
+            modules.Add(m);
+        }
+    }
+
+    /// <summary>Every configuration module, in a fixed order.</summary>
+    protected virtual IEnumerable<BaseWebDataClass> CreateModules()
+    {
+        yield return new WDSoundVolume();
+    }
+
+    public void SetupCloudVars() => StartRoutine(GetCloudData(ReadCloudData, timeout, false));
+
+    /// <summary>The request URL; the machine ID is URL-encoded so no ID can change what is asked.</summary>
+    public static string RequestUrl(bool debugTimeout)
+        => ConsoleSettings.BaseUrl + "/api/machine_config?machineID=" + Uri.EscapeDataString(AnalyticsManager.computerID)
+           + (debugTimeout ? "&goToSleep=true" : "");
+
+    public IEnumerator GetCloudData(Action<string> OnResponse, float timeout, bool debug_Timeout)
+    {
+        var url = RequestUrl(debug_Timeout);
+        using var request = WebRequest.Get(url);
+        request.Send();
+        // Timed wait: checked at the end of every frame against the frame time accumulated so far.
+        float elapsed = 0;
+        bool abandoned = false;
+        while (!request.isDone)
+        {
+            yield return Wait.EndOfFrame;
+            if (request.isDone) break;
+            if (elapsed >= timeout) { request.Abort(); abandoned = true; break; }
+            elapsed += Time.unscaledDeltaTime;
+        }
+        if (abandoned)
+        {
+            Log.Error("Could not get cloud data from: " + url + "\nLoading Defaults");
+            OnResponse("");
+            yield break;
+        }
+        var error = request.error;
+        if (error is null) { OnResponse(request.text); yield break; }
+        if (error.Contains("409", StringComparison.Ordinal)) { Log.Warning("report already present on server"); yield break; }
+        Log.Error(error);
+    }
+
+    public void ReadCloudData(string data)
+    {
+        if (string.IsNullOrEmpty(data)) data = DefaultRecord;
+        Log.Info("Loading data: " + data);
+        Dictionary<string, string?> map;
+        try { map = ParseFlatRecord(data); }
+        catch (Exception e) when (e is JsonException or FormatException)
+        {
+            Log.Error("Could not read the machine configuration: " + e.Message);
+            return;
+        }
+        foreach (var m in modules)
+        {
+            try { m.LoadKey(map); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    /// <summary>A flat JSON object whose members are texts or null; anything else is refused.</summary>
+    public static Dictionary<string, string?> ParseFlatRecord(string json)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 2 });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the record is not a JSON object");
+        var map = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            map[p.Name] = p.Value.ValueKind switch
+            {
+                JsonValueKind.String => p.Value.GetString(),
+                JsonValueKind.Null => null,
+                _ => throw new FormatException("member '" + p.Name + "' is not a text"),
+            };
+        }
+        return map;
+    }
+}
