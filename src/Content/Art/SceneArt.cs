@@ -429,6 +429,32 @@ public static class SceneArt
         Label(c, title, w / 2, picture is null ? h * 0.5f : h * 0.86f, h * 0.1f, SKColors.White, Darker(baseColour, 0.45f), h * 0.022f);
     }
 
+    /// <summary>A big title in chunky letters with a thick outline and a drop shadow: readable on any backdrop.</summary>
+    public static void Title(SKCanvas c, float w, float h, string text, SKColor fill, SKColor outline)
+    {
+        float size = h * 0.72f;
+        using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0x10, 0x08, 0x30, 90), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, h * 0.04f) })
+        using (var font = new SKFont(BoldFace, size))
+        {
+            float width = font.MeasureText(text);
+            var m = font.Metrics;
+            float baseline = h / 2 - (m.Ascent + m.Descent) / 2 + h * 0.05f;
+            c.DrawText(text, w / 2 - width / 2, baseline, font, shadow);
+        }
+        Label(c, text, w / 2, h / 2, size, fill, outline, h * 0.14f);
+    }
+
+    /// <summary>A tilted ribbon saying a game is on its way.</summary>
+    public static void SoonRibbon(SKCanvas c, float w, float h, string text)
+    {
+        c.Save();
+        c.RotateDegrees(-8, w / 2, h / 2);
+        var r = new SKRect(w * 0.04f, h * 0.18f, w * 0.96f, h * 0.82f);
+        Panel(c, r, h * 0.18f, new SKColor(0xFF, 0xE0, 0x5A), new SKColor(0xFF, 0xB8, 0x1E), outline: h * 0.06f, outlineColor: Outline);
+        Label(c, text, w / 2, h / 2, h * 0.42f, new SKColor(0x5A, 0x2E, 0x0A));
+        c.Restore();
+    }
+
     /// <summary>A rounded track for the loading bar.</summary>
     public static void BarTrack(SKCanvas c, float w, float h)
         => Panel(c, new SKRect(h * 0.1f, h * 0.1f, w - h * 0.1f, h * 0.9f), h * 0.4f, new SKColor(0xFF, 0xFF, 0xFF, 200), new SKColor(0xE6, 0xE6, 0xF5, 200), outline: h * 0.08f, outlineColor: SKColors.White, gloss: false);

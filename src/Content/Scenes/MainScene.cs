@@ -1,32 +1,233 @@
+using System.Numerics;
 using Norv;
+using Norv.Utils;
+using PlaySurface.Content.Art;
 using PlaySurface.Engine;
+using PlaySurface.Engine.Animation;
+using PlaySurface.Engine.Audio;
+using PlaySurface.Engine.Rendering;
+using PlaySurface.Engine.Ui;
+using NorvButton = Norv.Button;
 
 namespace PlaySurface.Content;
 
 /// <summary>
-/// The main scene (build index 0): the persistent services every scene relies on, and the menu.
+/// The main scene (build index 0): on first load the persistent services every scene relies on — module
+/// host, curtain with its home button, audio manager and mixer, analytics, machine configuration, input
+/// manager, idle timeout — and, every time, the menu with one big button per game.
 /// </summary>
 public sealed class MainScene : SceneDescription
 {
     public override string Name => "_MainScene";
 
+    /// <summary>The menu's games: picture, label, build index, and whether the game is built yet.</summary>
+    public static readonly (SceneArt.GamePicture picture, string label, int scene, bool ready)[] Games =
+    {
+        (SceneArt.GamePicture.Puzzle, "Puzzle", 1, false),
+        (SceneArt.GamePicture.Match2, "Doors", 2, false),
+        (SceneArt.GamePicture.Whackamole, "Whack!", 3, true),
+    };
+
     public override void Build()
+    {
+        UiKit.MainCamera(Color.FromBytes(0x7F, 0xD3, 0xFF));
+        // The services come with the first load only; when the menu comes back they are still there.
+        if (GameObject.FindObjectOfType<AnalyticsManager>(includeInactive: true) is null) BuildServices();
+        BuildMenu();
+    }
+
+    private static void BuildServices()
     {
         var services = new GameObject("Services");
         services.AddComponent<PersistAcrossScenes>();
-        new GameObject("ModuleHost").AddComponent<NorvModuleManager>();
-        new GameObject("Analytics").AddComponent<AnalyticsManager>().transform.SetParent(services.transform);
-        new GameObject("Input").AddComponent<InputManager>().transform.SetParent(services.transform);
-        new GameObject("Timeout").AddComponent<TimeoutManager>().transform.SetParent(services.transform);
+        void Service<T>(string name, Action<T>? configure = null) where T : Behaviour, new()
+            => new GameObject(name).AddComponent(configure).transform.SetParent(services.transform);
+
+        Service<NorvModuleManager>("ModuleHost");
+        var mixer = SoundKit.CreateMixer();
+        Service<AudioManager>("Audio", a =>
+        {
+            a.audioMixerMaster = mixer;
+            a.masterGroup = mixer;
+            a.audioSnapshots = mixer.snapshots.ToArray();
+            a.startVolumePercentage = PlaySurface.Engine.Platform.OperatorSettings.Current.GetFloat("masterVolume", 0.75f);
+        });
+        Service<AnalyticsManager>("Analytics");
+        Service<WebDataFetcher>("MachineConfig");
+        Service<InputManager>("Input");
+        // An external face tracker kept running beside the game, when the operator names one.
+        var settings = PlaySurface.Engine.Platform.OperatorSettings.Current;
+        var tracker = settings.GetString("faceTracker.app", "");
+        if (tracker.Length > 0)
+            Service<AppLauncher>("FaceTrackerLauncher", l =>
+            {
+                l.RelativePath = settings.GetString("faceTracker.folder", "FaceTracker");
+                l.AppName = tracker;
+            });
+        Service<TimeoutManager>("IdleTimeout", t => t.gameSceneLimit = PlaySurface.Engine.Platform.OperatorSettings.Current.GetFloat("inactivityLimit", 60f));
+        BuildCurtain(mixer);
+    }
+
+    /// <summary>The curtain: a full-screen picture that slides in from the left, and the home button in the corner.</summary>
+    private static void BuildCurtain(AudioMixer mixer)
+    {
+        var canvas = UiKit.Canvas("Curtain", 100);
+        var root = canvas.gameObject;
+        root.AddComponent<PersistAcrossScenes>();
+
+        var games = SceneManager.sceneCountInBuildSettings;
+        var pictures = new Sprite[Math.Max(0, games - 1)];
+        var buttonPictures = new Sprite[pictures.Length];
+        var home = HomeSprite();
+        for (int i = 0; i < pictures.Length; i++)
+        {
+            var (pic, title) = CurtainPicture(i + 1);
+            pictures[i] = ArtTextures.Sprite("curtain-" + i, 1920, 1080, c => SceneArt.Curtain(c, 1920, 1080, pic, title));
+            buttonPictures[i] = home;
+        }
+
+        var panel = UiKit.Rect(root.transform, "CurtainPanel", UiKit.Centre, new Vector2(-2000, 0), new Vector2(1920, 1080));
+        var image = UiKit.Image(panel, pictures.Length > 0 ? pictures[0] : null, raycastTarget: true);
+
+        // The home button sits in the lower left corner above every game; hidden in the menu and the loading scene.
+        var homeRt = UiKit.Rect(root.transform, "HomeButton", Vector2.Zero, new Vector2(40, 40), new Vector2(170, 170), pivot: Vector2.Zero);
+        var homeImage = UiKit.Image(homeRt, home, raycastTarget: true);
+        var homeButton = homeRt.gameObject.AddComponent<NorvButton>(b => b.targetScene = 0);
+        homeRt.gameObject.AddComponent<Animator>(a => a.controller = PressController());
+        var click = SoundKit.Source(homeRt.gameObject, SoundKit.ButtonPress, "Effects");
+        homeButton.OnPress.AddListener(_ => click.PlayOneShot(SoundKit.ButtonPress), click);
+        var activator = root.AddComponent<SceneActivator>(s =>
+        {
+            s.targetSceneIDs = new[] { 0, SceneManager.sceneCountInBuildSettings - 1 };
+            s.targetAction = SceneActivator.Action.Deactivate;
+        });
+        activator.OnSceneCheck.AddListener(homeRt.gameObject.SetActive, homeImage);
+
+        var whoosh = SoundKit.Source(root, SoundKit.CurtainWhoosh, "Effects");
+        var curtain = root.AddComponent<TransitionMaster>(t =>
+        {
+            t.graphic = image;
+            t.sprites = pictures;
+            t.btnSprites = buttonPictures;
+            t.durationLag = 0.25f;
+            t.durationAppear = 0.7f;
+            t.durationRemove = 0.7f;
+            t.positionOn = Vector2.Zero;
+            t.positionOff = new Vector2(-2000, 0);
+            t.homeButton = homeButton;
+            t.OnSetSprite = new SpriteEvent();
+            t.OnSetBtnSprite = new SpriteEvent();
+        });
+        curtain.OnSetSprite!.AddImage(image);
+        curtain.OnSetBtnSprite!.AddImage(homeImage);
+        curtain.OnTransitionBegin.AddListener(() => whoosh.PlayOneShot(SoundKit.CurtainWhoosh), whoosh);
+    }
+
+    private static (SceneArt.GamePicture? picture, string title) CurtainPicture(int sceneIndex) => sceneIndex switch
+    {
+        1 => (SceneArt.GamePicture.Puzzle, "Puzzle"),
+        2 => (SceneArt.GamePicture.Match2, "Doors"),
+        3 => (SceneArt.GamePicture.Whackamole, "Whack-a-mole"),
+        _ => (null, "Let's play!"),
+    };
+
+    private static Sprite HomeSprite() => ArtTextures.Sprite("home-button", 200, 200, c => SceneArt.HomeButton(c, 200));
+
+    private static void BuildMenu()
+    {
+        var canvas = UiKit.Canvas("Menu", 0);
+        var backdrop = UiKit.Stretch(canvas.transform, "Backdrop");
+        UiKit.Image(backdrop, ArtTextures.Sprite("menu-backdrop", 1920, 1080, c => SceneArt.MenuBackdrop(c, 1920, 1080)));
+        var title = UiKit.Rect(canvas.transform, "Title", new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1100, 190));
+        UiKit.Image(title, ArtTextures.Sprite("menu-title", 1100, 190, c => SceneArt.Title(c, 1100, 190, "Let's play!", SkiaSharp.SKColors.White, new SkiaSharp.SKColor(0xE8, 0x4F, 0xA0))));
+
+        var music = SoundKit.Source(canvas.gameObject, SoundKit.MenuMusic, "Music", loop: true, playOnAwake: true, volume: 0.7f);
+        var click = SoundKit.Source(new GameObject("ButtonSounds"), SoundKit.ButtonPress, "Effects");
+
+        var ready = new List<MenuButton>();
+        for (int i = 0; i < Games.Length; i++)
+        {
+            var (picture, label, scene, isReady) = Games[i];
+            var rt = UiKit.Rect(canvas.transform, "Button " + label, UiKit.Centre, new Vector2((i - 1) * 600, -60), new Vector2(480, 540));
+            var image = UiKit.Image(rt, ArtTextures.Sprite("menu-button-" + picture, 480, 540, c => SceneArt.MenuButton(c, 480, 540, picture, label)), raycastTarget: true);
+            rt.gameObject.AddComponent<Animator>(a => a.controller = MenuButtonController());
+            var button = rt.gameObject.AddComponent<MenuButton>(b => b.targetScene = scene);
+            if (isReady)
+            {
+                ready.Add(button);
+                button.OnPress.AddListener(_ => click.PlayOneShot(SoundKit.ButtonPress), click);
+            }
+            else
+            {
+                // Visible, so children see what is coming, but asleep: dimmed and deaf to touches.
+                button.enabled = false;
+                image.color = new Color(0.62f, 0.62f, 0.7f, 1f);
+                var badge = UiKit.Rect(rt, "Soon", new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(440, 140));
+                UiKit.Image(badge, ArtTextures.Sprite("soon-ribbon", 440, 140, c => SceneArt.SoonRibbon(c, 440, 140, "Coming soon")));
+            }
+        }
+        new GameObject("ButtonManager").AddComponent<ButtonManager>(m =>
+        {
+            m.buttons = ready.ToArray();
+            m.attentionInterval = 2.5f;
+            m.waitInterval = 4f;
+        });
+        _ = music;
+    }
+
+    /// <summary>"press": a quick squash and pop.</summary>
+    public static PlaySurface.Engine.Animation.AnimatorController PressController()
+    {
+        var c = new PlaySurface.Engine.Animation.AnimatorController("press-button");
+        c.AddTrigger("press");
+        var idle = c.AddState("idle");
+        var press = c.AddState("press", new AnimationClip("press", 0.35f)
+            .AnimateUniformScale("", new AnimationCurve(new Keyframe(0, 1), new Keyframe(0.08f, 0.86f), new Keyframe(0.2f, 1.1f), new Keyframe(0.35f, 1f))));
+        c.AddAnyStateTransition(press).When("press");
+        press.AddExitTransition(idle);
+        return c;
+    }
+
+    /// <summary>"press" as above and "attention": a happy wiggle that says "touch me".</summary>
+    public static PlaySurface.Engine.Animation.AnimatorController MenuButtonController()
+    {
+        var c = PressController();
+        c.AddTrigger("attention");
+        var idle = c.FindState("idle")!;
+        var attention = c.AddState("attention", new AnimationClip("attention", 0.9f)
+            .AnimateRotationZ("", new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.15f, 5), new Keyframe(0.35f, -5), new Keyframe(0.55f, 3), new Keyframe(0.75f, -1.5f), new Keyframe(0.9f, 0)))
+            .AnimateUniformScale("", new AnimationCurve(new Keyframe(0, 1), new Keyframe(0.25f, 1.07f), new Keyframe(0.6f, 0.98f), new Keyframe(0.9f, 1))));
+        c.AddAnyStateTransition(attention).When("attention");
+        attention.AddExitTransition(idle);
+        return c;
     }
 }
 
-/// <summary>The loading scene between two scenes: unloads what the last one left and loads the next.</summary>
+/// <summary>The loading scene between two scenes: its bar turns red while unloading and green while loading.</summary>
 public sealed class LevelLoaderScene : SceneDescription
 {
     public override string Name => LevelLoader.LoadingSceneName;
 
-    public override void Build() => new GameObject("LevelLoader").AddComponent<LevelLoader>();
+    public override void Build()
+    {
+        UiKit.MainCamera(Color.FromBytes(0x7A, 0x4F, 0xE8));
+        var canvas = UiKit.Canvas("Loading", 0);
+        var bg = UiKit.Stretch(canvas.transform, "Backdrop");
+        UiKit.Image(bg, ArtTextures.Sprite("loading-backdrop", 960, 540, c => SceneArt.Curtain(c, 960, 540, null, "")));
+        var label = UiKit.Rect(canvas.transform, "Label", UiKit.Centre, new Vector2(0, 100), new Vector2(1000, 180));
+        UiKit.Image(label, ArtTextures.Sprite("loading-title", 1000, 180, c => SceneArt.Title(c, 1000, 180, "Here we go!", SkiaSharp.SKColors.White, new SkiaSharp.SKColor(0x4A, 0x2A, 0x9A))));
+        var track = UiKit.Rect(canvas.transform, "BarTrack", UiKit.Centre, new Vector2(0, -80), new Vector2(1000, 90));
+        UiKit.Image(track, ArtTextures.Sprite("bar-track", 1000, 90, c => SceneArt.BarTrack(c, 1000, 90)));
+        var fillRt = UiKit.Rect(track, "BarFill", UiKit.Centre, Vector2.Zero, new Vector2(960, 60));
+        var fill = fillRt.gameObject.AddComponent<Image>(i =>
+        {
+            i.sprite = ArtTextures.Sprite("bar-fill", 960, 60, c => SceneArt.BarFill(c, 960, 60));
+            i.type = Image.Type.Filled;
+            i.fillMethod = Image.FillMethod.Horizontal;
+            i.fillAmount = 0;
+        });
+        new GameObject("LevelLoader").AddComponent<LevelLoader>(l => l.loadingBar = fill);
+    }
 }
 
 /// <summary>A game whose scene is not built yet: its index is kept so the menu and analytics stay stable.</summary>

@@ -10,7 +10,7 @@ public static class Scenes
         new MainScene(),
         new ComingSoonScene("Puzzle"),
         new ComingSoonScene("Match2"),
-        new ComingSoonScene("Whackamole"),
+        new WhackamoleScene(),
         new LevelLoaderScene(),
     };
 }

@@ -110,7 +110,7 @@ public class TransitionTests
     }
 
     [Fact]
-    public void Arriving_outside_the_main_scene_hooks_the_idle_timeout_once_per_arrival()
+    public void Arriving_outside_the_main_scene_hooks_the_idle_timeout_once_however_many_games_were_visited()
     {
         using var rig = new CurtainRig();
         var timeout = TimeoutManager.Instance!;
@@ -122,12 +122,12 @@ public class TransitionTests
 
         rig.curtain.TransitionToScene(2);
         rig.RunTransition();
-        Assert.Equal(2, timeout.OnTimeOut.ListenerCount);
+        Assert.Equal(1, timeout.OnTimeOut.ListenerCount); // a pile would fire one refused request per visit
 
         rig.curtain.TransitionToMain();
         rig.RunTransition();
         Assert.Equal("_MainScene", rig.ActiveScene);
-        Assert.Equal(2, timeout.OnTimeOut.ListenerCount); // not in the main scene
+        Assert.Equal(1, timeout.OnTimeOut.ListenerCount); // not in the main scene
     }
 
     [Fact]
