@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Norv.Statemachine;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Rendering;
