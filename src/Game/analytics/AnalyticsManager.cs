@@ -178,7 +178,8 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
         ANALYTICS_API_URL = config.apiUrl;
         if (config.apiKey is not null) _uploadKey = config.apiKey;
         // An explicit console URL (command line or operator settings) points the upload at that server.
-        if (ConsoleSettings.BaseUrlOverridden) ANALYTICS_API_URL = ConsoleSettings.BaseUrl + "/api/analytics/";
+        if (ConsoleSettings.Offline) ANALYTICS_API_URL = "";
+        else if (ConsoleSettings.BaseUrlOverridden) ANALYTICS_API_URL = ConsoleSettings.BaseUrl + "/api/analytics/";
     }
 
     private void createFolder(string folder)

@@ -65,7 +65,16 @@ public partial class WebDataFetcher : Singleton<WebDataFetcher>
         yield return new WDSoundVolume();
     }
 
-    public void SetupCloudVars() => StartRoutine(GetCloudData(ReadCloudData, timeout, false));
+    public void SetupCloudVars()
+    {
+        if (ConsoleSettings.Offline)
+        {
+            Log.Info("No console server is set (consoleUrl is empty): using the built-in machine configuration");
+            ReadCloudData("");
+            return;
+        }
+        StartRoutine(GetCloudData(ReadCloudData, timeout, false));
+    }
 
     /// <summary>The request URL; the machine ID is URL-encoded so no ID can change what is asked.</summary>
     public static string RequestUrl(bool debugTimeout)
