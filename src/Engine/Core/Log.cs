@@ -91,6 +91,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         Path = path;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        // The last run's log is kept beside the new one: after a crash it is the only account of it.
+        try
+        {
+            if (File.Exists(path) && new FileInfo(path).Length > 0)
+                File.Move(path, System.IO.Path.ChangeExtension(path, null) + "-previous.txt", overwrite: true);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
         var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }
