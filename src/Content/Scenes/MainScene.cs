@@ -89,7 +89,7 @@ public sealed class MainScene : SceneDescription
         homeButton.OnPress.AddListener(_ => click.PlayOneShot(SoundKit.ButtonPress), click);
         var activator = root.AddComponent<SceneActivator>(s =>
         {
-            s.targetSceneIDs = new[] { 0, SceneManager.sceneCountInBuildSettings - 1 };
+            s.targetSceneIDs = new[] { 0, EngineContext.Current.Scenes.IndexOf(LevelLoader.LoadingSceneName) };
             s.targetAction = SceneActivator.Action.Deactivate;
         });
         activator.OnSceneCheck.AddListener(homeRt.gameObject.SetActive, homeImage);

@@ -12,5 +12,6 @@ public static class Scenes
         new ComingSoonScene("Match2"),
         new WhackamoleScene(),
         new LevelLoaderScene(),
+        new DemoScene(),
     };
 }
