@@ -59,6 +59,8 @@ public sealed class Session : IScriptTarget
         var s = ctx.Platform.Settings;
         if (_cl.ConsoleUrl is not null) s.SetOverride("consoleUrl", _cl.ConsoleUrl);
         if (_cl.Camera is not null) s.SetOverride("camera", _cl.Camera);
+        // Stand-in cameras follow game time when game time is not real time.
+        if (_cl.Headless || _cl.FixedDt is not null) s.SetOverride("camera.gameClock", "true");
         if (_cl.TuioPort is int port) s.SetOverride("tuio.port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (_cl.Fullscreen is bool fs) s.SetOverride("fullscreen", fs ? "true" : "false");
         if (_cl.Scene is not null) _startSceneIndex = BuildList.IndexOf(_cl.Scene);
@@ -121,14 +123,18 @@ public sealed class Session : IScriptTarget
             if (_cl.TuioPort is not null) host.StartTuioFromSettings();
             // The operator's window mode, unless the command line said otherwise.
             if (_cl.Fullscreen is null && _ctx.Platform.Settings.GetBool("fullscreen", false)) Screen.fullScreen = true;
-            _screenshot = path => host.RequestScreenshot(path);
+            _screenshot = path =>
+            {
+                if (LiveCameraOnScreen()) Log.Warning("screenshot " + path + " refused: a live camera picture is on screen, and camera pictures never go to disk");
+                else host.RequestScreenshot(path);
+            };
             host.LoadScene(0);
             int frame = 0;
             while (!host.HasQuit)
             {
                 BeforeFrame();
                 bool last = _cl.Frames is int n && frame + 1 >= n;
-                if (last && _cl.Screenshot is not null) host.RequestScreenshot(_cl.Screenshot);
+                if (last && _cl.Screenshot is not null) _screenshot(_cl.Screenshot);
                 if (!host.Step()) break;
                 frame++;
                 AfterFrame(frame);
@@ -136,6 +142,18 @@ public sealed class Session : IScriptTarget
             }
         }
         return 0;
+    }
+
+    /// <summary>Whether a real camera (not the synthetic camera or a video file) feeds a picture this frame.</summary>
+    private static bool LiveCameraOnScreen()
+    {
+        foreach (var source in GameObject.FindObjectsOfType<FaceTracker.WebcamToMat>())
+        {
+            var name = source.requestedDeviceName ?? "";
+            bool standIn = name == PlaySurface.Engine.Platform.SyntheticCamera.DeviceName || name.StartsWith(PlaySurface.Engine.Platform.SyntheticCamera.DeviceName + ":", StringComparison.Ordinal) || File.Exists(name);
+            if (!standIn) return true;
+        }
+        return false;
     }
 
     private void BeforeFrame()

@@ -55,7 +55,16 @@ public sealed class MainScene : SceneDescription
         Service<AnalyticsManager>("Analytics");
         Service<WebDataFetcher>("MachineConfig");
         Service<InputManager>("Input");
-        Service<TimeoutManager>("IdleTimeout");
+        // An external face tracker kept running beside the game, when the operator names one.
+        var settings = PlaySurface.Engine.Platform.OperatorSettings.Current;
+        var tracker = settings.GetString("faceTracker.app", "");
+        if (tracker.Length > 0)
+            Service<AppLauncher>("FaceTrackerLauncher", l =>
+            {
+                l.RelativePath = settings.GetString("faceTracker.folder", "FaceTracker");
+                l.AppName = tracker;
+            });
+        Service<TimeoutManager>("IdleTimeout", t => t.gameSceneLimit = PlaySurface.Engine.Platform.OperatorSettings.Current.GetFloat("inactivityLimit", 60f));
         BuildCurtain(mixer);
     }
 

@@ -12,6 +12,7 @@ public static class Scenes
         new ComingSoonScene("Match2"),
         new WhackamoleScene(),
         new LevelLoaderScene(),
+        new FaceSetupScene(),
         new DemoScene(),
     };
 }

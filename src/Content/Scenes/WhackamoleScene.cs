@@ -122,14 +122,19 @@ public sealed class WhackamoleScene : SceneDescription
 
     private static GameObject BuildHitEffect(Transform hole)
     {
+        // The burst sits behind the creature, so its surprised face stays in view; the sparks fly in front.
         var fx = new GameObject("HitEffect");
         fx.transform.SetParent(hole, false);
-        fx.transform.localPosition = new Vector3(0, 170f, -3f);
-        var sparks = fx.AddComponent<ParticleEmitter>(p =>
+        fx.transform.localPosition = new Vector3(0, 190f, -0.5f);
+        var pop = Sprite(fx.transform, "Pop", WhackArt.Pop(), Vector3.Zero);
+        var sparkObject = new GameObject("Sparks");
+        sparkObject.transform.SetParent(fx.transform, false);
+        sparkObject.transform.localPosition = new Vector3(0, -20f, -2.5f);
+        var sparks = sparkObject.AddComponent<ParticleEmitter>(p =>
         {
             p.playOnAwake = false;
             p.texture = WhackArt.Spark();
-            p.startColor = new Color(1f, 0.85f, 0.25f);
+            p.startColor = new Color(1f, 0.92f, 0.35f);
             p.endColor = new Color(1f, 1f, 1f, 0f);
             p.startLifetime = 0.55f;
             p.startSpeed = 620f;
@@ -139,7 +144,6 @@ public sealed class WhackamoleScene : SceneDescription
             p.gravityModifier = 90f;
             p.maxParticles = 64;
         });
-        var pop = Sprite(fx.transform, "Pop", WhackArt.Pop(), new Vector3(0, 0, -0.5f));
         fx.AddComponent<HitBurst>(b => { b.sparks = sparks; b.pop = pop.transform; });
         // Off until the hole's creature is hit.
         fx.SetActive(false);
@@ -204,6 +208,9 @@ public sealed class WhackamoleScene : SceneDescription
     private static ScorePresentation BuildEndScore(Canvas canvas, WhackSoundBoard sounds)
     {
         var root = Ui("EndScore", canvas.transform, Vector2.Zero, new Vector2(1920, 1080));
+        // A soft shade over the board, so the result stands out.
+        var shade = Ui("Shade", root, Vector2.Zero, new Vector2(1920, 1080));
+        shade.gameObject.AddComponent<Image>(i => { i.color = new Color(0.12f, 0.05f, 0.22f, 0.35f); i.raycastTarget = false; });
         var panel = Ui("Panel", root, new Vector2(0, 20), new Vector2(1000, 800));
         var banner = Ui("Banner", panel, new Vector2(0, 230), new Vector2(820, 240));
         banner.gameObject.AddComponent<Image>(i => i.sprite = WhackArt.Banner());

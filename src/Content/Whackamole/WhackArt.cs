@@ -39,7 +39,7 @@ public static class WhackArt
         }
     }, null, 1f);
 
-    /// <summary>A bright "pop" burst shown where a creature was hit.</summary>
+    /// <summary>A bright burst that flashes behind a creature when it is hit.</summary>
     public static Sprite Pop() => ArtTextures.Sprite("whack.pop", 320, 320, c =>
     {
         using var burst = new SKPath();
@@ -53,7 +53,7 @@ public static class WhackArt
         burst.Close();
         using (var f = Fill(new SKColor(0xFF, 0xF3, 0x9A, 230))) c.DrawPath(burst, Rounded(f, 10));
         using (var o = Rounded(Stroke(new SKColor(0xFF, 0x9E, 0x2C), 9), 10)) c.DrawPath(burst, o);
-        Label(c, "POP!", 160, 160, 70, new SKColor(0xFF, 0x4F, 0x6E), SKColors.White, 10);
+        using (var core = Fill(new SKColor(0xFF, 0xFF, 0xFF, 200))) c.DrawCircle(160, 160, 60, core);
     }, null, 1f);
 
     /// <summary>A small star flung out by a hit.</summary>

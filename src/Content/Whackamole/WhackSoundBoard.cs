@@ -19,7 +19,7 @@ public class WhackSoundBoard : Behaviour
     /// <summary>Mixer group names tried in order for each kind of sound.</summary>
     public string[] effectsGroupNames = { "Effects", "SFx", "SFX" };
     public string[] musicGroupNames = { "Music" };
-    /// <summary>The installation's mixer (the main scene's audio manager owns it).</summary>
+    /// <summary>The installation's mixer; the main scene's audio manager's when unset.</summary>
     public AudioMixer? mixer;
 
     private int _lastScore;
@@ -32,6 +32,7 @@ public class WhackSoundBoard : Behaviour
 
     protected override void Start()
     {
+        mixer ??= AudioManager.instance?.audioMixerMaster;
         if (mixer is null) return;
         if (effects is not null) effects.outputAudioMixerGroup ??= FindGroup(mixer, effectsGroupNames);
         if (music is not null) music.outputAudioMixerGroup ??= FindGroup(mixer, musicGroupNames);

@@ -29,6 +29,8 @@ public abstract class Component
     public static void Destroy(GameObject obj, float delay = 0) => GameObject.Destroy(obj, delay);
     public static void Destroy(Component c, float delay = 0) => GameObject.Destroy(c, delay);
     public static void DontDestroyOnLoad(GameObject obj) => GameObject.DontDestroyOnLoad(obj);
+    /// <summary>Frees a texture, mesh, material or shader (its GPU copy at once).</summary>
+    public static void Destroy(PlaySurface.Engine.Rendering.Asset asset) => PlaySurface.Engine.Rendering.Asset.Destroy(asset);
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => GameObject.FindObjectOfType<T>(includeInactive);
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => GameObject.FindObjectsOfType<T>(includeInactive);
 

@@ -99,14 +99,14 @@ public sealed partial class EngineContext
     {
         if (App.paused == paused) return;
         App.paused = paused;
-        Lifecycle.Broadcast(b => b.CallPause(paused));
+        Lifecycle.Broadcast(paused ? static b => b.CallPause(true) : static b => b.CallPause(false));
     }
 
     public void SetFocused(bool focused)
     {
         if (App.focused == focused) return;
         App.focused = focused;
-        Lifecycle.Broadcast(b => b.CallFocus(focused));
+        Lifecycle.Broadcast(focused ? static b => b.CallFocus(true) : static b => b.CallFocus(false));
     }
 
     /// <summary>Number of routines waiting on frames, seconds or the end of a frame (for diagnostics and tests).</summary>

@@ -175,8 +175,10 @@ public sealed partial class WindowHost : IDisposable
 
     private void SyncFocus()
     {
-        Context.SetFocused(_window.IsFocused);
-        Context.SetPaused(_window.IsMinimized);
+        // only on a change: the context's calls make a closure before they look at the state
+        bool focused = _window.IsFocused, minimized = _window.IsMinimized;
+        if (focused != Context.App.focused) Context.SetFocused(focused);
+        if (minimized != Context.App.paused) Context.SetPaused(minimized);
     }
 
     public void Quit()

@@ -8,8 +8,8 @@ namespace PlaySurface.Engine.Rendering;
 public abstract class Asset
 {
     public string name = "";
-    /// <summary>The render system of the host that made the asset, which frees its GPU copy.</summary>
-    internal readonly RenderSystem? owner;
+    /// <summary>The render system that frees the GPU copy: the creating host's, or the one that first uploaded it.</summary>
+    internal RenderSystem? owner;
     /// <summary>The backend's handle (texture id, buffers, program); null while only the CPU copy exists.</summary>
     internal object? gpu;
     private bool _destroyed;

@@ -30,7 +30,7 @@ public sealed class Camera : Behaviour
     /// <summary>When set, the camera's picture reaches its target through this material (a full-screen pass; the picture is "texture0" and "_MainTex").</summary>
     public Material? effectMaterial;
 
-    internal int registrationIndex;
+    [NonSerialized] internal int registrationIndex;
     /// <summary>The picture drawn before the effect pass.</summary>
     [NonSerialized] internal RenderTexture? effectTarget;
 

@@ -132,7 +132,12 @@ public sealed class RenderSystem
     // ---- GPU residency ----
 
     /// <summary>Called by the backend when an asset gets a GPU copy.</summary>
-    public void MarkResident(Asset asset) => _resident.Add(asset);
+    public void MarkResident(Asset asset)
+    {
+        // assets made off the main thread (a worker's picture) have no host yet; the uploader frees them
+        asset.owner ??= this;
+        _resident.Add(asset);
+    }
 
     internal void ReleaseGpu(Asset asset)
     {

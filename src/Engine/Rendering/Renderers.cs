@@ -16,9 +16,10 @@ public abstract class Renderer : Behaviour, IAssetUser
 {
     public int sortingOrder;
     private Material? _material;
-    private bool _ownsMaterial;
-    internal int registryIndex = -1;
-    internal int sequence;
+    // runtime state a copy of the object starts without: a copy shares the material until it asks for its own
+    [NonSerialized] private bool _ownsMaterial;
+    [NonSerialized] internal int registryIndex = -1;
+    [NonSerialized] internal int sequence;
 
     /// <summary>The material as set (shared with other renderers); null draws with the default one.</summary>
     public Material? sharedMaterial { get => _material; set { _material = value; _ownsMaterial = false; } }
@@ -47,10 +48,6 @@ public abstract class Renderer : Behaviour, IAssetUser
 
     protected override void OnEnable() => gameObject.context.Render.Register(this);
     protected override void OnDisable() => gameObject.context.Render.Unregister(this);
-    protected override void OnDestroy()
-    {
-        if (_ownsMaterial) _material?.Destroy();
-    }
 
     /// <summary>Draws a 2D renderer through the camera's pass (meshes are drawn by the render system).</summary>
     internal virtual void Draw2D(IGraphicsBackend backend, Camera camera) { }
@@ -66,7 +63,7 @@ public abstract class Renderer : Behaviour, IAssetUser
     }
 
     /// <summary>The material to hand the backend: null for the batched default.</summary>
-    internal Material? DrawMaterial => _material is { } m && m.shader.kind == ShaderKind.Custom ? m : null;
+    internal Material? DrawMaterial => _material is { IsDestroyed: false } m && m.shader.kind == ShaderKind.Custom ? m : null;
 }
 
 /// <summary>Draws a sprite at its object, tinted, optionally mirrored.</summary>

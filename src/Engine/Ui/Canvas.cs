@@ -27,7 +27,7 @@ public sealed class Canvas : Behaviour
 
     public float scaleFactor { get; private set; } = 1f;
 
-    public RectTransform rectTransform => (RectTransform)transform;
+    public RectTransform rectTransform => transform as RectTransform ?? gameObject.AddComponent<RectTransform>();
 
     /// <summary>A canvas with no canvas above it positions its rectangle on the screen.</summary>
     public bool isRootCanvas

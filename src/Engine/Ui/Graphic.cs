@@ -19,7 +19,8 @@ public abstract class Graphic : Behaviour, IAssetUser
     public Color tintColor => _tint;
     internal void SetTint(Color c) => _tint = c;
 
-    public RectTransform rectTransform => (RectTransform)transform;
+    /// <summary>The object's rect transform (made now if the object still has a plain transform).</summary>
+    public RectTransform rectTransform => transform as RectTransform ?? gameObject.AddComponent<RectTransform>();
 
     /// <summary>The root canvas this graphic draws on, if any.</summary>
     public Canvas? canvas

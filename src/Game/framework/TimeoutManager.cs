@@ -11,6 +11,8 @@ public class TimeoutManager : Singleton<TimeoutManager>
 {
     public bool trackInactivity;
     public float inactivityLimit;
+    /// <summary>The limit the curtain arms every time it arrives in a game scene (the menu itself never times out).</summary>
+    public float gameSceneLimit = 60f;
     public float secondsSinceLastActivity;
     /// <summary>Listeners to call at timeout (added and removed atomically).</summary>
     public GameEvent OnTimeOut = new();

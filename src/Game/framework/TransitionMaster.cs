@@ -168,8 +168,15 @@ public class TransitionMaster : Singleton<TransitionMaster>
         OnTransitionEnd?.Invoke();
         CurrentState = State.OffScreen;
 
-        if (SceneManager.GetActiveScene().buildIndex == 0) yield break;
         var timeout = TimeoutManager.Instance;
+        if (SceneManager.GetActiveScene().buildIndex == 0)
+        {
+            timeout?.StopTimeout();
+            yield break;
+        }
+        // Armed anew in every game scene: a timeout that fired once would otherwise never fire again, and
+        // the next group of children to walk away would leave their game on screen for ever.
+        timeout?.StartTimeout(timeout.gameSceneLimit);
         // One listener however many games were visited: a pile of them would fire a refused request each.
         timeout?.OnTimeOut.RemoveListener(TransitionToMain);
         timeout?.OnTimeOut.AddListener(TransitionToMain, this);

@@ -81,6 +81,8 @@ public class WhackamoleSceneTests
         using var host = StartAtMenu();
         TransitionMaster.Instance!.TransitionToScene(WhackamoleIndex);
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == WhackamoleIndex, 600));
+        // What the main scene's services logged on a fresh machine is not this round's business.
+        host.Log.Clear();
         var game = Game;
         Assert.True(host.RunUntil(() => game.allowInput, 600));
 
@@ -88,6 +90,8 @@ public class WhackamoleSceneTests
         var cam = Camera.main!;
         int taps = 0, frames = 0;
         var hit = new HashSet<SpawnOccupant>();
+        var sounds = GameObject.FindObjectOfType<WhackSoundBoard>()!;
+        bool everyHitSounded = true;
         while (game.allowInput && frames++ < 40 * 60)
         {
             foreach (var s in game.spawners)
@@ -100,10 +104,14 @@ public class WhackamoleSceneTests
                 taps++;
                 break;
             }
+            int before = game.gameScore!.Score;
             host.Step();
+            if (game.gameScore.Score > before) everyHitSounded &= sounds.effects!.isPlaying;
             hit.RemoveWhere(o => !o.interactive);
         }
         Assert.False(game.allowInput);
+        Assert.True(sounds.music!.isPlaying);
+        Assert.True(everyHitSounded, "a hit played no sound");
         int score = game.gameScore!.Score;
         Assert.True(score >= 15, "score " + score + " after " + taps + " taps");
         Assert.Equal(taps, score);
@@ -122,6 +130,36 @@ public class WhackamoleSceneTests
         Assert.True(curtain.IsOffScreen && SceneManager.GetActiveScene().buildIndex == WhackamoleIndex);
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 0 && curtain.IsOffScreen, 1200));
         Assert.True(RecordedOnce("Whackamole_SUM_duration"));
-        Assert.Empty(host.Log.Messages(LogLevel.Error));
+        Assert.Equal("", string.Join("\n", host.Log.Messages(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void The_home_button_mid_round_stops_the_round_before_the_curtain_moves_and_leads_to_the_menu()
+    {
+        using var host = StartAtMenu();
+        var curtain = TransitionMaster.Instance!;
+        curtain.TransitionToScene(WhackamoleIndex);
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == WhackamoleIndex, 600));
+        var game = Game;
+        Assert.True(host.RunUntil(() => game.allowInput, 600));
+        host.RunSeconds(5);
+        host.Log.Clear();
+
+        var began = new List<float>();
+        curtain.OnTransitionBegin.AddListener(() => began.Add(game.timeLeft));
+        host.Tap(new Vector2(125, 125)); // the curtain's home button, lower left
+        host.RunFrames(2);
+        Assert.Single(began);
+        float timeLeft = game.timeLeft;
+        int picks = game.spawnersUsageTable.Sum();
+        Assert.Equal(began[0], timeLeft);
+        // The lag and the slide in: the round is still there but stands still.
+        host.RunSeconds(0.8);
+        Assert.Equal(WhackamoleIndex, SceneManager.GetActiveScene().buildIndex);
+        Assert.Equal(timeLeft, game.timeLeft);
+        Assert.Equal(picks, game.spawnersUsageTable.Sum());
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 0 && curtain.IsOffScreen, 600));
+        Assert.True(RecordedOnce("Whackamole_SUM_duration"));
+        Assert.Equal("", string.Join("\n", host.Log.Messages(LogLevel.Error)));
     }
 }

@@ -45,7 +45,7 @@ internal sealed class CurtainRig : IDisposable
         button.transform.SetParent(go.transform);
         button.AddComponent<Norv.Button>(b => b.targetScene = 0);
         go.AddComponent<PersistAcrossScenes>();
-        go.AddComponent<TimeoutManager>(t => { t.trackInactivity = trackInactivity; t.inactivityLimit = timeoutLimit; });
+        go.AddComponent<TimeoutManager>(t => { t.trackInactivity = trackInactivity; t.inactivityLimit = timeoutLimit; t.gameSceneLimit = timeoutLimit; });
         var tm = go.AddComponent<TransitionMaster>(t =>
         {
             t.doTransition = doTransition;

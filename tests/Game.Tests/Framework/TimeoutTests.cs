@@ -94,4 +94,20 @@ public class TimeoutTests
         rig.RunTransition();
         Assert.Equal("_MainScene", rig.ActiveScene);
     }
+
+    [Fact]
+    public void Every_game_visit_is_timed_anew_and_the_menu_is_never_timed()
+    {
+        using var rig = new CurtainRig(r => { r.trackInactivity = false; r.timeoutLimit = 5f; });
+        var timeout = TimeoutManager.Instance!;
+        for (int visit = 0; visit < 2; visit++)
+        {
+            rig.curtain.TransitionToScene(1);
+            rig.RunTransition();
+            Assert.True(timeout.trackInactivity);
+            Assert.True(rig.host.RunUntil(() => rig.ActiveScene == "_MainScene", 2000, CurtainRig.Dt), "visit " + visit + " timed out back to the menu");
+            rig.RunTransition();
+            Assert.False(timeout.trackInactivity);
+        }
+    }
 }

@@ -159,6 +159,30 @@ public class WhackamoleRoundTests
     }
 
     [Fact]
+    public void Two_fingers_landing_in_one_frame_test_only_the_first()
+    {
+        using var f = new RoundFixture();
+        f.RunToRoundStart();
+        for (int i = 0; i < 3; i++)
+            if (f.spawners[i].currentStatus == Spawner.Status.Unoccupied) f.Place(i);
+        f.Run(0.4);
+        // Real touches through the input manager, which reports the first new touch of a frame.
+        f.host.BeginTouch(1, f.Hole(2));
+        f.host.BeginTouch(2, f.Hole(0));
+        f.host.Step();
+        Assert.Equal(1, f.score.Score);
+        Assert.Equal("Hit", f.StateOf(f.spawners[2].occupant!));
+        Assert.True(f.spawners[0].occupant!.interactive);
+
+        // The second finger is no new touch any more; a fresh one on that creature scores.
+        f.host.Step();
+        Assert.Equal(1, f.score.Score);
+        f.host.BeginTouch(3, f.Hole(0));
+        f.host.Step();
+        Assert.Equal(2, f.score.Score);
+    }
+
+    [Fact]
     public void Spawns_are_balanced_over_holes_and_kinds_and_a_busy_hole_costs_a_pass_without_shrinking_the_delay()
     {
         // Pauses of 0.1 s; creatures stay long enough that the board fills up.

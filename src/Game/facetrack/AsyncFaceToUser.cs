@@ -1,0 +1,145 @@
+using System.Numerics;
+using OpenCvSharp;
+using PlaySurface.Engine;
+using PlaySurface.Engine.Rendering;
+using CvRect = OpenCvSharp.Rect;
+using Rect = PlaySurface.Engine.Rect;
+
+namespace FaceTracker;
+
+/// <summary>Carries a picture.</summary>
+public class TextureEvent : GameEvent<Texture2D> { }
+
+/// <summary>One of the four user slots: a face (or placeholder footage) cut from the camera picture.</summary>
+public class User
+{
+    public GameObject? quadObject;
+    /// <summary>The smoothed rectangle in frame pixels (x, y from the top-left of the frame).</summary>
+    public Rect rect;
+    /// <summary>Seconds since the scene was loaded at the slot's last face update.</summary>
+    public float dwell;
+    /// <summary>The crop: a view into the current RGBA frame.</summary>
+    public Mat? mat;
+    public Texture2D? texture;
+    /// <summary>The picture before <see cref="texture"/>, released when the next one comes (readers of the slot may still show it this frame).</summary>
+    internal Texture2D? previousTexture;
+    public bool tracked;
+    /// <summary>The followed face's id (1 or more); -1 for placeholder footage; 0 before the first processed frame.</summary>
+    public int id;
+}
+
+/// <summary>
+/// Turns the detector's published faces into four fixed user slots, each with a picture of its face cut
+/// from the frame and renewed on every processed frame; a slot without a face shows a fixed 150 × 150 patch
+/// of the camera picture. Also owns the picture the detector draws the whole frame into.
+/// </summary>
+public class AsyncFaceToUser : Behaviour
+{
+    public const int USER_LIMIT = 4;
+    private const int PlaceholderSize = 150;
+    private const float LostAfterSeconds = 1.0f;
+
+    // Settings
+    public GameObject? faceTemplate;
+    public float cameraSmoothAmt = 0.2f;
+    public Vector2[]? placeHolderRectPositions;
+    public TextureEvent OnTextureSet = new();
+
+    // State
+    public readonly List<User> users = new();
+    protected Texture2D? outputTexture;
+    protected IFrameSource? frameSource;
+    private float _sceneStart;
+
+    public Texture2D? OutputTexture => outputTexture;
+
+    protected override void Awake() => _sceneStart = Time.time;
+
+    protected override void Start()
+    {
+        if (placeHolderRectPositions is null || placeHolderRectPositions.Length < USER_LIMIT)
+            placeHolderRectPositions = new Vector2[USER_LIMIT];
+        while (users.Count < USER_LIMIT)
+        {
+            int i = users.Count;
+            var quad = faceTemplate is { IsAlive: true } ? Instantiate(faceTemplate) : new GameObject("User " + i);
+            quad.transform.position = new Vector3(454, 120 * i, 0);
+            quad.transform.rotation = Quaternion.Identity;
+            quad.SetActive(false);
+            users.Add(new User { quadObject = quad, dwell = 0 });
+        }
+        frameSource = GetComponent<IFrameSource>();
+        frameSource?.Initialize();
+    }
+
+    public virtual void OnWebcamToMatInitialized()
+    {
+        frameSource ??= GetComponent<IFrameSource>();
+        var mat = frameSource?.GetMat();
+        if (mat is null) return;
+        Asset.Destroy(outputTexture);
+        outputTexture = FaceTextures.Create(mat.Cols, mat.Rows);
+        FaceTextures.Show(gameObject, outputTexture);
+        OnTextureSet.Invoke(outputTexture);
+    }
+
+    public virtual void OnFaceUpdate(Mat rgbaMat, FaceRect[] faceRects)
+    {
+        float t = Time.time - _sceneStart;
+        int n = Math.Min(faceRects.Length, Math.Min(USER_LIMIT, users.Count));
+        for (int k = 0; k < n; k++)
+        {
+            var user = users[k];
+            var face = faceRects[k].rect;
+            user.quadObject?.SetActive(true);
+            user.id = faceRects[k].id;
+            float a = cameraSmoothAmt;
+            user.rect = new Rect(
+                user.rect.x + (face.X - user.rect.x) * a,
+                user.rect.y + (face.Y - user.rect.y) * a,
+                user.rect.width + (face.Width - user.rect.width) * a,
+                user.rect.height + (face.Height - user.rect.height) * a);
+            Cut(user, rgbaMat, new CvRect((int)user.rect.x, (int)user.rect.y, (int)user.rect.width, (int)user.rect.height));
+            user.dwell = t;
+            user.tracked = true;
+        }
+
+        for (int i = 0; i < users.Count; i++)
+        {
+            var user = users[i];
+            if (user.tracked && t - user.dwell <= LostAfterSeconds) continue;
+            user.tracked = false;
+            user.quadObject?.SetActive(true);
+            user.id = -1;
+            var p = placeHolderRectPositions![Math.Min(i, placeHolderRectPositions.Length - 1)];
+            user.rect = new Rect((int)p.X, (int)p.Y, PlaceholderSize, PlaceholderSize);
+            Cut(user, rgbaMat, new CvRect((int)p.X, (int)p.Y, PlaceholderSize, PlaceholderSize));
+        }
+    }
+
+    // The crop becomes the slot's view into the frame and a new picture; nothing is left of a crop with no area.
+    private static void Cut(User user, Mat frame, CvRect r)
+    {
+        var clipped = r & new CvRect(0, 0, frame.Cols, frame.Rows);
+        if (clipped.Width <= 0 || clipped.Height <= 0) return;
+        user.mat?.Dispose();
+        user.mat = new Mat(frame, clipped);
+        var tex = FaceTextures.Create(clipped.Width, clipped.Height);
+        FaceTextures.MatToTexture(user.mat, tex);
+        Asset.Destroy(user.previousTexture);
+        user.previousTexture = user.texture;
+        user.texture = tex;
+        if (user.quadObject is { IsAlive: true } q) FaceTextures.Show(q, tex);
+    }
+
+    public virtual void OnWebcamToMatErrorOccured(WebcamToMat.ErrorCode errorCode)
+        => Log.Error("OnWebcamToMatErrorOccured " + errorCode);
+
+    public virtual void OnWebcamToMatDisposed() { }
+
+    /// <summary>The crops are views into frames that are going away with the camera.</summary>
+    protected override void OnDestroy()
+    {
+        foreach (var u in users) { u.mat?.Dispose(); u.mat = null; }
+    }
+}

@@ -1,0 +1,55 @@
+using FaceTracker;
+using OpenCvSharp;
+using PlaySurface.Engine;
+using PlaySurface.Engine.Hosting;
+using PlaySurface.Engine.Platform;
+
+namespace PlaySurface.Game.Tests.FaceTrack;
+
+internal sealed class LambdaScene : SceneDescription
+{
+    private readonly Action _build;
+    public LambdaScene(string name, Action build) { Name = name; _build = build; }
+    public override string Name { get; }
+    public override void Build() => _build();
+}
+
+/// <summary>Hosts with only the cameras a test registers, and the shared face photos.</summary>
+internal static class FaceRig
+{
+    public static HeadlessHost Host(int width = 1920, int height = 1080, string? dataDir = null)
+    {
+        var host = HeadlessHost.Create(new SceneDescription[] { new LambdaScene("Test", () => { }) }, width: width, height: height, dataDir: dataDir);
+        host.LoadScene(0);
+        WebcamService.Of(host.Context).includeSystemDevices = false;
+        return host;
+    }
+
+    public static WebcamService Cameras(this HeadlessHost host) => WebcamService.Of(host.Context);
+
+    /// <summary>A synthetic camera on the game clock (same frames on every run), not owning its scenario.</summary>
+    public static void AddSynthetic(this HeadlessHost host, SyntheticScenario scenario, string name = "synthetic", bool front = false)
+        => host.Cameras().AddStandIn(name, () => new SyntheticCamera(scenario, ownsScenario: false), front, WebcamClock.GameTime);
+
+    public static string PhotoFolder => SyntheticCamera.DefaultPhotoFolder()
+        ?? throw new InvalidOperationException("shared/testdata/faces not found above the test folder");
+
+    public static string Photo(string file) => Path.Combine(PhotoFolder, file);
+
+    /// <summary>True when two matrices hold the same pixels.</summary>
+    public static bool SamePixels(Mat a, Mat b)
+    {
+        if (a.Size() != b.Size() || a.Type() != b.Type()) return false;
+        using var diff = new Mat();
+        Cv2.Absdiff(a, b, diff);
+        return Cv2.CountNonZero(diff.Reshape(1)) == 0;
+    }
+
+    /// <summary>The capture's current frame as delivered (RGBA, top row first).</summary>
+    public static Mat RawFrame(IFrameSource source)
+    {
+        var raw = new Mat();
+        Assert.True(source.GetCameraTexture()!.CopyTo(raw));
+        return raw;
+    }
+}
