@@ -13,5 +13,6 @@ public static class Scenes
         new WhackamoleScene(),
         new LevelLoaderScene(),
         new FaceSetupScene(),
+        new DemoScene(),
     };
 }

@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace PlaySurface.Acceptance.Tests.Support;
+
+/// <summary>
+/// One run of the real program (src/App's build output) as a child process, in a temporary folder of its
+/// own: data folder, script, screenshots. The data folder starts with a machine configuration whose upload
+/// address is empty and settings that point the console server at a closed loopback port and the TUIO
+/// receiver at a port of the test's choosing (an ephemeral one by default), so parallel runs never meet.
+/// </summary>
+public sealed class GameRun : IDisposable
+{
+    public string Root { get; }
+    public string DataDir { get; }
+    public int ConsolePort { get; }
+    private Process? _process;
+    private readonly StringBuilder _stdout = new(), _stderr = new();
+
+    public GameRun(int tuioPort = 0)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "playsurface-accept-" + Guid.NewGuid().ToString("N")[..12]);
+        DataDir = Path.Combine(Root, "data");
+        Directory.CreateDirectory(DataDir);
+        ConsolePort = FreeTcpPort();
+        const string config = "<config><app>92</app><machine>113</machine><APIUrl></APIUrl></config>";
+        File.WriteAllText(Path.Combine(DataDir, "config.xml"), config);
+        File.WriteAllText(Path.Combine(DataDir, "appConfig.xml"), config);
+        File.WriteAllText(Path.Combine(DataDir, "settings.json"),
+            "{ \"consoleUrl\": \"http://127.0.0.1:" + ConsolePort + "\", \"tuio\": { \"port\": " + tuioPort + " } }");
+    }
+
+    /// <summary>Where a screenshot named <paramref name="name"/> of this run goes.</summary>
+    public string Shot(string name) => Path.Combine(Root, name);
+
+    public string LogPath => Path.Combine(DataDir, "output_log.txt");
+    public string LogText => File.Exists(LogPath) ? File.ReadAllText(LogPath) : "";
+    public string StdOut { get { lock (_stdout) return _stdout.ToString(); } }
+    public string StdErr { get { lock (_stderr) return _stderr.ToString(); } }
+
+    /// <summary>Writes the script (one command per line) and returns its path.</summary>
+    public string Script(IEnumerable<string> lines)
+    {
+        var path = Path.Combine(Root, "script.txt");
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    /// <summary>Starts the program with <paramref name="args"/> (the data folder is added), on the given display or none.</summary>
+    public Process Start(IEnumerable<string> args, XServer? display)
+    {
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Root,
+        };
+        psi.ArgumentList.Add(AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(DataDir);
+        if (display is not null) psi.Environment["DISPLAY"] = display.Display;
+        else psi.Environment.Remove("DISPLAY");
+        var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_stdout) _stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_stderr) _stderr.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        _process = p;
+        return p;
+    }
+
+    /// <summary>Runs the program to its end; fails the test if it outlives <paramref name="timeout"/>.</summary>
+    public int Run(IEnumerable<string> args, XServer? display, TimeSpan timeout)
+    {
+        var p = Start(args, display);
+        if (!p.WaitForExit(timeout))
+        {
+            Kill();
+            Assert.Fail("the game did not finish within " + timeout.TotalSeconds + " s; its log ends:\n" + Tail(LogText, 20) + "\nstderr:\n" + Tail(StdErr, 20));
+        }
+        p.WaitForExit(); // lets the output readers finish
+        return p.ExitCode;
+    }
+
+    /// <summary>The last <paramref name="n"/> lines of a text, for failure messages.</summary>
+    public static string Tail(string text, int n)
+    {
+        var lines = text.Split('\n');
+        return string.Join('\n', lines.Skip(Math.Max(0, lines.Length - n)));
+    }
+
+    /// <summary>The log lines at error level.</summary>
+    public IReadOnlyList<string> ErrorLines()
+        => LogText.Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal)).Select(l => l.TrimEnd('\r')).ToList();
+
+    private void Kill()
+    {
+        try { if (_process is { HasExited: false } p) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _process?.Dispose();
+        // Screenshots of a failed run stay for a look; a passed run leaves nothing behind.
+        if (Environment.GetEnvironmentVariable("PLAYSURFACE_KEEP_SHOTS") is { Length: > 0 }) return;
+        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    // ---- the program ----
+
+    /// <summary>The built program: src/App/bin/(this configuration, else the other)/net10.0/PlaySurface.dll.</summary>
+    public static string AppDll
+    {
+        get
+        {
+            var root = RepoRoot();
+            var mine = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
+            foreach (var cfg in new[] { mine, mine == "Release" ? "Debug" : "Release" })
+            {
+                var dll = Path.Combine(root, "src", "App", "bin", cfg, "net10.0", "PlaySurface.dll");
+                if (File.Exists(dll)) return dll;
+            }
+            throw new InvalidOperationException("the program is not built: run dotnet build PlaySurface.slnx in " + root);
+        }
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "PlaySurface.slnx"))) return d.FullName;
+        throw new InvalidOperationException("no PlaySurface.slnx above " + AppContext.BaseDirectory);
+    }
+
+    private static string DotnetHost()
+        => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+
+    // ---- ports ----
+
+    public static int FreeTcpPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public static int FreeUdpPort()
+    {
+        using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
+    }
+
+    public static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+}
