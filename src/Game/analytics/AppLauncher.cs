@@ -31,7 +31,9 @@ public class AppLauncher : Behaviour
     protected override void Update()
     {
         if (Time.time < nextCheckTime) return;
-        if (!checkAppRunning()) funcLaunchApp();
+        // Listing the system's processes takes milliseconds: once per checkFrequency, never every frame.
+        if (checkAppRunning()) nextCheckTime = Time.time + checkFrequency;
+        else funcLaunchApp();
     }
 
     public void funcLaunchApp()

@@ -125,7 +125,7 @@ public partial class WebDataFetcher : Singleton<WebDataFetcher>
         }
         var error = request.error;
         if (error is null) { OnResponse(request.text); yield break; }
-        if (error.Contains("409", StringComparison.Ordinal)) { Log.Warning("report already present on server"); yield break; }
+        if (request.responseCode == 409) { Log.Warning("report already present on server"); yield break; }
         Log.Error(error);
     }
 

@@ -136,8 +136,12 @@ public class DoorMaster : Behaviour
             AudioManager.QueueAudioJob(wrong, AudioManager.AudioJob.PlayFromStart);
         }
 
+        bool flashing = hintRoutines.Count > 0;
         for (int i = 0; i < hintRoutines.Count; i++) StopRoutine(hintRoutines[i]);
         hintRoutines.Clear();
+        if (flashing)
+            for (int i = 0; i < doors.Count; i++)
+                if (doors[i].occupant is { IsAlive: true } o) o.StopFlash();
         // As in the round: once the attempt is made, the pending hint is no longer wanted.
         nextHint = 0f;
         StartRoutine(MatchRoutine(new List<AnimatedDoor>(selectedDoors)));

@@ -239,8 +239,12 @@ public class Match2Gameplay : ZiboGameState
 
     private void StopHints()
     {
+        bool flashing = hintRoutines.Count > 0;
         for (int i = 0; i < hintRoutines.Count; i++) StopRoutine(hintRoutines[i]);
         hintRoutines.Clear();
+        if (flashing)
+            for (int i = 0; i < doors.Count; i++)
+                if (doors[i].occupant is { IsAlive: true } o) o.StopFlash();
     }
 
     /// <summary>

@@ -66,5 +66,13 @@ public class MatchOccupant : Behaviour
         }
     }
 
+    /// <summary>Ends a flash at once, tint back to white: a fade left running would leave the creature yellow.</summary>
+    public void StopFlash()
+    {
+        if (lerpRoutine is not null) StopRoutine(lerpRoutine);
+        lerpRoutine = null;
+        if (sprite is { IsAlive: true }) sprite.color = Color.white;
+    }
+
     protected override void OnDestroy() => StopAllRoutines();
 }
