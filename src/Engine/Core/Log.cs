@@ -35,6 +35,7 @@ public sealed class LogHub
     public LogHub(Func<DateTime> now) { _now = now; }
 
     public void AddSink(ILogSink sink) { lock (_lock) _sinks.Add(sink); }
+    public void RemoveSink(ILogSink sink) { lock (_lock) _sinks.Remove(sink); }
 
     public void Write(LogLevel level, string message)
     {
