@@ -35,8 +35,21 @@ fi
 
 results=$(mktemp -d)
 cleanup+=("rm -rf $results")
-dotnet test PlaySurface.slnx --no-build -nologo 2>&1 | tee "$results/out.txt" | grep -E '^(Passed!|Failed!)|^\s+Failed |error' || true
-status=${PIPESTATUS[0]}
+dotnet test PlaySurface.slnx --no-build -nologo --logger "trx;LogFilePrefix=results" --results-directory "$results" > "$results/out.txt" 2>&1
+status=$?
+grep -E '^(Passed!|Failed!)|^\s+Failed ' "$results/out.txt" || true
+# What failed and why, from the result files, so a red run says more than a test's name.
+if [ "$status" -ne 0 ] && command -v python3 >/dev/null 2>&1; then
+  python3 - "$results" <<'PY' || true
+import glob, sys, xml.etree.ElementTree as ET
+ns = {"t": "http://microsoft.com/schemas/VisualStudio/TeamTest/2010"}
+for f in glob.glob(sys.argv[1] + "/*.trx"):
+    for r in ET.parse(f).getroot().iterfind(".//t:UnitTestResult", ns):
+        if r.get("outcome") != "Failed": continue
+        msg = r.find(".//t:Message", ns)
+        print("FAILED " + r.get("testName", "?") + ":\n  " + ((msg.text or "").strip().replace("\n", "\n  ")[:3000] if msg is not None else ""))
+PY
+fi
 
 # The per-project summary lines: "Passed!  - Failed:     0, Passed:    17, Skipped:     0, Total:    17".
 passed=0; failed=0
