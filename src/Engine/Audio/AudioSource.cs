@@ -118,11 +118,19 @@ public sealed class AudioSource : Behaviour
     /// Plays the clip from <see cref="time"/> (0 after a stop). On a playing source it starts the clip over;
     /// on a paused one it carries on.
     /// </summary>
+    private bool _missingClipLogged;
+
     public void Play()
     {
         if (!CanPlay()) return;
         if (HasPaused()) { UnPause(); return; }
-        if (_clip is null) return;
+        if (_clip is null)
+        {
+            // A sound missing from a scene is said once; the scene goes on without it.
+            if (!_missingClipLogged) gameObject.context.Log.Write(LogLevel.Error, "AudioSource on " + name + " has no clip to play");
+            _missingClipLogged = true;
+            return;
+        }
         if (main.active)
         {
             main.position = 0;

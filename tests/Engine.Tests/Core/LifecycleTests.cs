@@ -105,3 +105,30 @@ public class LifecycleTests
         protected override void Update() => throw new InvalidOperationException("boom");
     }
 }
+
+public class MissingAssetTests
+{
+    [Fact]
+    public void A_scene_with_a_missing_sound_and_sprite_logs_once_and_runs_on()
+    {
+        PlaySurface.Engine.Audio.AudioSource source = null!;
+        int updates = 0;
+        using var host = Hosts.WithScene(() =>
+        {
+            source = new GameObject("voice").AddComponent<PlaySurface.Engine.Audio.AudioSource>();
+            new GameObject("picture").AddComponent<PlaySurface.Engine.Rendering.SpriteRenderer>();
+            new GameObject("ticker").AddComponent<Counter>(c => c.onUpdate = () => updates++);
+        });
+        source.Play();
+        source.Play();
+        host.RunFrames(3);
+        Assert.Equal(1, host.Log.Count("has no clip to play", LogLevel.Error));
+        Assert.Equal(3, updates);
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public Action onUpdate = () => { };
+        protected override void Update() => onUpdate();
+    }
+}
