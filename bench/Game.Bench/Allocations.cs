@@ -47,31 +47,43 @@ public static class Allocations
     private static void Breakdown(HeadlessHost host)
     {
         var spawners = PlaySurface.Engine.GameObject.FindObjectsOfType<Norv.Whackamole.Spawner>();
-        int Occupied() { int n = 0; foreach (var s in spawners) if (s.currentStatus == Norv.Whackamole.Spawner.Status.Occupied) n++; return n; }
         var gameplay = PlaySurface.Engine.GameObject.FindObjectOfType<Norv.Whackamole.WhackamoleGameplay>()!;
+        (int occupied, int interactive) Holes()
+        {
+            int o = 0, i = 0;
+            foreach (var s in spawners)
+                if (s.currentStatus == Norv.Whackamole.Spawner.Status.Occupied)
+                {
+                    o++;
+                    if (s.occupant is { interactive: true }) i++;
+                }
+            return (o, i);
+        }
+        int Warnings() => host.Log.Count(Norv.Whackamole.WhackamoleGameplay.NoSpawnIndexWarning);
+
+        // First match wins, in this order.
+        string[] kinds = { "a hit", "a creature came up", "a creature went down", "an intro ended (collider on)", "a busy hole was picked (warning)", "nothing of these" };
+        var frames = new int[kinds.Length];
+        var bytes = new long[kinds.Length];
         int zero = 0;
-        long upBytes = 0, downBytes = 0, hitBytes = 0, otherBytes = 0;
-        int up = 0, down = 0, hit = 0, other = 0;
-        int occupied = Occupied(), score = gameplay.gameScore?.Score ?? 0;
+        var (occupied, interactive) = Holes();
+        int score = gameplay.gameScore?.Score ?? 0, warnings = Warnings();
         for (int i = 0; i < Frames; i++)
         {
             Road.Play(host.Context, i);
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long b = GC.GetAllocatedBytesForCurrentThread() - before;
-            int now = Occupied(), s = gameplay.gameScore?.Score ?? 0;
+            var (o, it) = Holes();
+            int s = gameplay.gameScore?.Score ?? 0, w = Warnings();
+            int k = s > score ? 0 : o > occupied ? 1 : o < occupied ? 2 : it > interactive ? 3 : w > warnings ? 4 : 5;
+            frames[k]++; bytes[k] += b;
             if (b == 0) zero++;
-            if (s > score) { hit++; hitBytes += b; }
-            else if (now > occupied) { up++; upBytes += b; }
-            else if (now < occupied) { down++; downBytes += b; }
-            else { other++; otherBytes += b; }
-            occupied = now; score = s;
+            occupied = o; interactive = it; score = s; warnings = w;
         }
         Console.WriteLine($"round, tapped, frame by frame over {Frames} frames: {zero} frames allocate nothing");
-        Console.WriteLine($"  {hit,4} frames with a hit:            {hitBytes,8} bytes ({(hit == 0 ? 0 : hitBytes / hit)} per frame)");
-        Console.WriteLine($"  {up,4} frames a creature came up:    {upBytes,8} bytes ({(up == 0 ? 0 : upBytes / up)} per frame)");
-        Console.WriteLine($"  {down,4} frames a creature went down: {downBytes,8} bytes ({(down == 0 ? 0 : downBytes / down)} per frame)");
-        Console.WriteLine($"  {other,4} other frames:                {otherBytes,8} bytes");
+        for (int k = 0; k < kinds.Length; k++)
+            Console.WriteLine($"  {frames[k],4} frames with {kinds[k] + ":",-36} {bytes[k],7} bytes ({(frames[k] == 0 ? 0 : bytes[k] / frames[k])} per frame)");
     }
 
     private static (long bytes, int frames) Measure(HeadlessHost host, bool play, int frames = Frames)
