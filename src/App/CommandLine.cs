@@ -48,10 +48,10 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--scene": c.Scene = Value(); break;
-                case "--data-dir": c.DataDir = Path.GetFullPath(Value()); break;
+                case "--data-dir": c.DataDir = FullPath(a, Value()); break;
                 case "--seed": c.Seed = Int(a, Value(), int.MinValue); break;
                 case "--frames": c.Frames = Int(a, Value(), 1); break;
-                case "--screenshot": c.Screenshot = Path.GetFullPath(Value()); break;
+                case "--screenshot": c.Screenshot = FullPath(a, Value()); break;
                 case "--headless": c.Headless = true; break;
                 case "--windowed": c.Fullscreen = false; break;
                 case "--fullscreen": c.Fullscreen = true; break;
@@ -79,12 +79,12 @@ public sealed class CommandLine
                 case "--clock-start":
                 {
                     var v = Value();
-                    if (!DateTime.TryParse(v, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var t))
+                    if (!DateTime.TryParse(v, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var t) || t.Year < 1970 || t.Year > 9000)
                         throw new UsageException("--clock-start must be an ISO time such as 2026-12-22T10:59:30, not '" + v + "'");
                     c.ClockStart = DateTime.SpecifyKind(t, DateTimeKind.Local);
                     break;
                 }
-                case "--script": c.ScriptPath = Path.GetFullPath(Value()); break;
+                case "--script": c.ScriptPath = FullPath(a, Value()); break;
                 case "--size":
                 {
                     var v = Value();
@@ -99,6 +99,19 @@ public sealed class CommandLine
             }
         }
         return c;
+    }
+
+    private static string FullPath(string option, string v)
+    {
+        try
+        {
+            if (string.IsNullOrWhiteSpace(v)) throw new ArgumentException("empty");
+            return Path.GetFullPath(v);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException(option + " needs a usable path, not '" + v + "'");
+        }
     }
 
     private static int Int(string option, string v, int min)

@@ -16,6 +16,7 @@ public static class Program
             cl = CommandLine.Parse(args);
             if (cl.ShowHelp) { Console.WriteLine(CommandLine.Usage); return 0; }
             if (cl.ScriptPath is not null) script = Script.Load(cl.ScriptPath);
+            if (cl.DataDir is not null) CheckDataFolder(cl.DataDir);
             if (cl.Scene is not null && BuildList.IndexOf(cl.Scene) < 0)
                 throw new UsageException("--scene: no scene named '" + cl.Scene + "' (scenes: " + string.Join(", ", BuildList.Names) + ")");
         }
@@ -27,13 +28,37 @@ public static class Program
         return Run(cl, script);
     }
 
+    /// <summary>The data folder must exist (or be creatable) and take files; said on one line otherwise.</summary>
+    private static void CheckDataFolder(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, ".write-test-" + Environment.ProcessId);
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException("--data-dir: cannot use '" + dir + "' as the data folder (" + e.Message + ")");
+        }
+    }
+
     private static int Run(CommandLine cl, IReadOnlyList<ScriptCommand>? script)
     {
         var session = new Session(cl, script);
         // An operator's Ctrl+C or a shutdown's SIGTERM quits through the same path as closing the window,
-        // so every component's quit step (analytics, preferences) runs.
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; session.RequestQuit(); });
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; session.RequestQuit(); });
+        // so every component's quit step (analytics, preferences) runs. A second signal is let through,
+        // so a program that hangs can still be stopped.
+        int signals = 0;
+        void OnSignal(PosixSignalContext c)
+        {
+            if (Interlocked.Increment(ref signals) > 1) return;
+            c.Cancel = true;
+            session.RequestQuit();
+        }
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         return session.Run();
     }
 }

@@ -80,6 +80,7 @@ public sealed class Session : IScriptTarget
         _injector = host.Injector;
         ApplyOverrides(_ctx);
         _screenshot = path => Log.Warning("screenshot " + path + " skipped: a headless run draws no picture");
+        if (_cl.Screenshot is not null) Log.Warning("--screenshot " + _cl.Screenshot + " is ignored: a headless run draws no picture");
         if (_quitRequested) _ctx.App.quitRequested = true;
         host.LoadScene(0);
         double dt = _cl.FixedDt ?? 1.0 / 60.0;

@@ -37,6 +37,9 @@ public class CommandLineTests
     [InlineData("--clock-start", "yesterday")]
     [InlineData("--size", "10x10")]
     [InlineData("--bogus")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--screenshot", " ")]
+    [InlineData("--clock-start", "9999-12-31T23:59:59")]
     public void Bad_values_are_refused_with_a_one_line_message(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

@@ -24,7 +24,7 @@ public sealed class MainScene : SceneDescription
     public static readonly (SceneArt.GamePicture picture, string label, int scene, bool ready)[] Games =
     {
         (SceneArt.GamePicture.Puzzle, "Puzzle", 1, false),
-        (SceneArt.GamePicture.Match2, "Doors", 2, false),
+        (SceneArt.GamePicture.Match2, "Doors", 2, true),
         (SceneArt.GamePicture.Whackamole, "Whack!", 3, true),
     };
 

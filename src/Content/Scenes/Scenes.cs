@@ -9,7 +9,7 @@ public static class Scenes
     {
         new MainScene(),
         new ComingSoonScene("Puzzle"),
-        new ComingSoonScene("Match2"),
+        new Match2Scene(),
         new WhackamoleScene(),
         new LevelLoaderScene(),
         new FaceSetupScene(),

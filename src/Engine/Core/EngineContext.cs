@@ -41,6 +41,15 @@ public sealed partial class EngineContext
     public PlatformServices Platform { get; }
 
     internal readonly ObjectRegistry Objects = new();
+    private readonly FileLogSink? _logFile;
+
+    /// <summary>Closes the log file (the last step of a quit).</summary>
+    internal void CloseLogFile()
+    {
+        if (_logFile is null) return;
+        Log.RemoveSink(_logFile);
+        _logFile.Dispose();
+    }
     internal readonly RoutineScheduler Routines = new();
     private readonly Dictionary<Type, object> _classWide = new();
 
@@ -54,7 +63,11 @@ public sealed partial class EngineContext
         Screen.width = options.ScreenWidth;
         Screen.height = options.ScreenHeight;
         Platform = new PlatformServices(this, options.DataDirectory);
-        if (options.WriteLogFile) Log.AddSink(new FileLogSink(Path.Combine(Platform.DataPath, "output_log.txt")));
+        if (options.WriteLogFile)
+        {
+            _logFile = new FileLogSink(Path.Combine(Platform.DataPath, "output_log.txt"));
+            Log.AddSink(_logFile);
+        }
         Scenes = new SceneState(this, options.BuildList);
         Input = new InputSystem(this);
         Audio = new AudioSystem(this);

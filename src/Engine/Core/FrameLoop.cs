@@ -92,6 +92,7 @@ public sealed partial class EngineContext
         HasQuit = true;
         quitting.Invoke();
         Audio.Shutdown();
+        CloseLogFile();
     }
 
     /// <summary>Application pause and resume (a window minimised, say), told to every live component.</summary>

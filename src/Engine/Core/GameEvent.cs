@@ -28,9 +28,14 @@ public abstract class GameEventBase<TDelegate> : ICopyWithRemap where TDelegate 
     {
         lock (_lock)
         {
-            var next = new Entry[_entries.Length + 1];
-            Array.Copy(_entries, next, _entries.Length);
-            next[^1] = new Entry(call, owner);
+            // Listeners of destroyed components are dropped here, so a persistent event that outlives many
+            // scenes doesn't keep every finished scene's components alive.
+            int live = 0;
+            foreach (var e in _entries) if (!e.Skipped) live++;
+            var next = new Entry[live + 1];
+            int i = 0;
+            foreach (var e in _entries) if (!e.Skipped) next[i++] = e;
+            next[i] = new Entry(call, owner);
             Volatile.Write(ref _entries, next);
         }
     }

@@ -119,6 +119,7 @@ public sealed class GameObject
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
+        if (destroyed) return null;
         if (includeInactive || activeInHierarchy)
         {
             var own = GetComponent<T>();

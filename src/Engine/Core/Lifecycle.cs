@@ -26,6 +26,9 @@ internal sealed class Lifecycle
         _reg.buildDepth--;
         if (_reg.buildDepth > 0) return;
         foreach (var r in roots.ToArray()) ActivateTree(r);
+        // Objects a build marked persistent (or components it added to persistent objects) have left the
+        // built scene's roots; they come alive too. Objects already awake are left as they are.
+        foreach (var r in _ctx.Scenes.PersistentScene.roots.ToArray()) ActivateTree(r);
     }
 
     public void OnComponentAdded(Component c)
@@ -115,10 +118,11 @@ internal sealed class Lifecycle
 
     private void DisableSubtree(GameObject go)
     {
-        foreach (var c in go.components)
+        // OnDisable may add components or move children (a pool taking a copy back): walk a snapshot.
+        foreach (var c in go.components.ToArray())
             if (c is Behaviour b) { b.StopAllRoutines(); Disable(b); }
-        foreach (var child in go.transform.children)
-            if (child.gameObject.activeSelfFlag) DisableSubtree(child.gameObject);
+        foreach (var child in go.transform.children.ToArray())
+            if (child.gameObject.activeSelfFlag && child.parent == go.transform) DisableSubtree(child.gameObject);
     }
 
     private static (bool update, bool late, bool fixedStep) Overrides(Type t)

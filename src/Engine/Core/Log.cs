@@ -35,6 +35,7 @@ public sealed class LogHub
     public LogHub(Func<DateTime> now) { _now = now; }
 
     public void AddSink(ILogSink sink) { lock (_lock) _sinks.Add(sink); }
+    public void RemoveSink(ILogSink sink) { lock (_lock) _sinks.Remove(sink); }
 
     public void Write(LogLevel level, string message)
     {
@@ -91,6 +92,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         Path = path;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        // The last run's log is kept beside the new one: after a crash it is the only account of it.
+        try
+        {
+            if (File.Exists(path) && new FileInfo(path).Length > 0)
+                File.Move(path, System.IO.Path.ChangeExtension(path, null) + "-previous.txt", overwrite: true);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
         var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }

@@ -18,16 +18,22 @@ public sealed class Routine
     public bool IsStopped { get; internal set; }
     public bool IsFinished => !IsRunning;
 
-    /// <summary>Stops the routine; waits on it end at once for the routines that wait for it.</summary>
+    /// <summary>Stops the routine; routines waiting for it go on from the next frame.</summary>
     public void Stop()
     {
         if (!IsRunning) return;
+        var ctx = owner?.gameObject?.context;
         IsRunning = false;
         IsStopped = true;
         stack.Clear();
         waitObject = null;
         owner?.routines?.Remove(this);
         owner = null;
+        // Routines waiting for this one would otherwise never be stepped again. They go on next frame, not
+        // from inside this call, so a StopAllRoutines under way can still stop them too.
+        var w = waiters;
+        waiters = null;
+        if (w is not null) ctx?.Routines.ResumeNextFrame(w);
     }
 }
 
@@ -202,8 +208,21 @@ internal sealed class RoutineScheduler
         var waiters = r.waiters;
         if (waiters is null) return;
         r.waiters = null;
+        ReleaseWaiters(waiters);
+    }
+
+    /// <summary>Resumes the routines that waited for one that has ended.</summary>
+    private void ReleaseWaiters(List<Routine> waiters)
+    {
         foreach (var w in waiters)
             if (w.IsRunning && w.wait == RoutineWait.Routine) { w.wait = RoutineWait.None; Advance(w); }
+    }
+
+    /// <summary>Lets the routines that waited for a stopped one go on with the next frame's routines.</summary>
+    internal void ResumeNextFrame(List<Routine> waiters)
+    {
+        foreach (var w in waiters)
+            if (w.IsRunning && w.wait == RoutineWait.Routine) Park(w, RoutineWait.Frame);
     }
 
     /// <summary>Resumes routines waiting on frames, seconds, conditions and operations whose time has come.</summary>

@@ -97,6 +97,11 @@ public sealed class SceneState
 
     internal AsyncOperation? Request(int index, bool async, string? name = null)
     {
+        if (_performing)
+        {
+            Log.Warning("Scene load requested while the old scene is being unloaded; ignored.");
+            return null;
+        }
         if (index < 0 || index >= BuildList.Count)
         {
             Log.Error(name is not null
@@ -158,21 +163,29 @@ public sealed class SceneState
         }
     }
 
+    private bool _performing;
+
     private void Perform(int index)
     {
         var previous = _active;
-        foreach (var scene in Loaded.ToArray())
-        {
-            foreach (var root in scene.roots.ToArray())
-                if (!root.persistent) _ctx.Lifecycle.DestroyNow(root);
-            scene.isLoaded = false;
-        }
-        Loaded.Clear();
         var desc = BuildList[index];
         var next = new Scene(desc.Name, index) { isLoaded = true };
+        _performing = true;
+        // Objects made by OnDestroy while the old scenes go belong to the new one, not to a scene that is gone.
+        _building = next;
+        try
+        {
+            foreach (var scene in Loaded.ToArray())
+            {
+                foreach (var root in scene.roots.ToArray())
+                    if (!root.persistent) _ctx.Lifecycle.DestroyNow(root);
+                scene.isLoaded = false;
+            }
+        }
+        finally { _performing = false; }
+        Loaded.Clear();
         Loaded.Add(next);
         _active = next;
-        _building = next;
         _ctx.Lifecycle.BeginBuild();
         try { desc.Build(); }
         catch (Exception e) { Log.Error("Scene '" + desc.Name + "' failed while building."); Log.Exception(e); }

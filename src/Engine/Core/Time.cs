@@ -6,7 +6,8 @@ public static class Time
     private static TimeState S => EngineContext.Current.Time;
 
     /// <summary>Scaled seconds since the previous frame (0 while the time scale is 0).</summary>
-    public static float deltaTime => S.inFixedStep ? S.fixedDeltaTime * S.timeScale : (float)S.deltaTime;
+    // Fixed steps already follow scaled time (fewer of them when it runs slow), so each is fixedDeltaTime long.
+    public static float deltaTime => S.inFixedStep ? S.fixedDeltaTime : (float)S.deltaTime;
     public static float unscaledDeltaTime => (float)S.unscaledDeltaTime;
     /// <summary>Scaled seconds since the host started.</summary>
     public static float time => (float)S.time;

@@ -152,7 +152,7 @@ public class Transform : Component
         foreach (var part in path.Split('/'))
         {
             Transform? next = null;
-            foreach (var c in t.children) if (c.gameObject.name == part && !c.destroyed) { next = c; break; }
+            foreach (var c in t.children) if (c.gameObject.name == part && !c.destroyed && !c.gameObject.destroyed) { next = c; break; }
             if (next is null) return null;
             t = next;
         }

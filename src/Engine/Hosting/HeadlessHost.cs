@@ -26,16 +26,18 @@ public sealed partial class HeadlessHost : IDisposable
         DateTime? clockStart = null, int width = 1920, int height = 1080)
     {
         HeadlessHost? host = null;
+        string? ownFolder = dataDir is null ? Path.Combine(Path.GetTempPath(), "playsurface-test-" + Guid.NewGuid().ToString("N")) : null;
         var start = clockStart ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local);
         host = new HeadlessHost(new EngineOptions
         {
             BuildList = buildList,
             Seed = seed,
-            DataDirectory = dataDir ?? Path.Combine(Path.GetTempPath(), "playsurface-test-" + Guid.NewGuid().ToString("N")),
+            DataDirectory = dataDir ?? ownFolder,
             Clock = new FramedClock(start, () => host?.Context.Time.unscaledTime ?? 0),
             ScreenWidth = width,
             ScreenHeight = height,
         });
+        host._ownDataFolder = ownFolder;
         return host;
     }
 
@@ -82,8 +84,16 @@ public sealed partial class HeadlessHost : IDisposable
         Context.Quit();
     }
 
+    private string? _ownDataFolder;
+
+    /// <summary>Quits if still running, and removes the data folder when the host made it itself.</summary>
     public void Dispose()
     {
         if (!Context.HasQuit) Quit();
+        if (_ownDataFolder is null) return;
+        try { Directory.Delete(_ownDataFolder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        _ownDataFolder = null;
     }
 }

@@ -182,8 +182,10 @@ public sealed class OperatorSettings
         {
             var node = JsonNode.Parse(text, documentOptions: ReadOptions);
             _root = node as JsonObject ?? throw new FormatException("the top level is not an object");
+            // The object's key table is built lazily: a repeated key must fail here, not in a later lookup.
+            TouchAll(_root);
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        catch (Exception e) when (e is JsonException or FormatException or ArgumentException)
         {
             _root = new JsonObject();
             string moved;
@@ -213,5 +215,11 @@ public sealed class OperatorSettings
             case "false" or "0" or "no" or "off": r = false; return true;
             default: r = false; return false;
         }
+    }
+
+    private static void TouchAll(JsonNode? node)
+    {
+        if (node is JsonObject o) { foreach (var (_, v) in o) TouchAll(v); }
+        else if (node is JsonArray a) { foreach (var v in a) TouchAll(v); }
     }
 }

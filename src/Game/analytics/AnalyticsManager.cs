@@ -33,6 +33,9 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     [NonSerialized] private Routine? _uploadRoutine;
     [NonSerialized] private WebRequest? _upload;
     [NonSerialized] private string _uploadKey = ConsoleSettings.DefaultUploadKey;
+    [NonSerialized] private DateTime _lastTickHour;
+    /// <summary>Hours whose temporary report failed to load: that file stays as it is for the operator to see.</summary>
+    [NonSerialized] private readonly HashSet<DateTime> _brokenTempHours = new();
 
     /// <summary>Class-wide tables: one per running host, shared by every instance, alive from program start.</summary>
     internal sealed class Tables
@@ -88,6 +91,10 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     protected override void Start()
     {
         nextUploadTime = WallClock.Now;
+        _lastTickHour = ReportMap.HourKey(WallClock.Now);
+        // The last save at quit runs after every scene's objects are gone, so the play time they record
+        // while being destroyed still reaches the temporary reports.
+        EngineContext.Current.quitting.AddListener(SaveAtQuit, null);
         StartRoutine(TickRoutine());
         Log.Info("[" + WallClock.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + "] Analytics manager started");
     }
@@ -107,7 +114,11 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     public void loop()
     {
         var now = WallClock.Now;
-        if (now.Minute == 0 || forceReport)
+        var hour = ReportMap.HourKey(now);
+        // Minute 0 normally; a tick delayed past minute 0 by long frames still saves once the hour has turned.
+        bool hourTurned = hour > _lastTickHour;
+        _lastTickHour = hour;
+        if (now.Minute == 0 || forceReport || hourTurned)
         {
             cleanSentReports();
             T.reportMapCopy = T.reportMap.Hours.ToList();
@@ -129,10 +140,13 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
         foreach (var hour in T.reportMapCopy)
         {
             if (hour >= cutoff || !T.reportMap.Contains(hour)) continue;
-            saveReport(hour, ANALYTICS_FOLDER, AnalyticsReports.generateXml(hour, T.reportMap[hour], T.computerID, T.appID));
+            // A report that could not be written keeps its hour in the table (and on disk as a temporary
+            // report): dropping it would lose the hour everywhere.
+            if (!AnalyticsReports.saveReport(DataPath, hour, ANALYTICS_FOLDER, AnalyticsReports.generateXml(hour, T.reportMap[hour], T.computerID, T.appID)))
+                continue;
             T.savedReportKeys.Add(hour);
             // Its temporary copy (from an earlier tick) would bring the hour back after a restart.
-            DeleteTemp(hour);
+            if (!_brokenTempHours.Contains(hour)) DeleteTemp(hour);
         }
     }
 
@@ -140,7 +154,7 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     {
         foreach (var hour in T.reportMap.Hours)
         {
-            if (T.savedReportKeys.Contains(hour)) continue;
+            if (T.savedReportKeys.Contains(hour) || _brokenTempHours.Contains(hour)) continue;
             saveReport(hour, TEMP_FOLDER, AnalyticsReports.generateTempXml(hour, T.reportMap[hour], T.computerID, T.appID));
         }
     }
@@ -167,7 +181,7 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
 
     public void saveReport(DateTime date, string folder, string xml) => AnalyticsReports.saveReport(DataPath, date, folder, xml);
 
-    public void loadPreviousReports() => AnalyticsReports.loadPreviousReports(Path.Combine(DataPath, TEMP_FOLDER), T.reportMap);
+    public void loadPreviousReports() => AnalyticsReports.loadPreviousReports(Path.Combine(DataPath, TEMP_FOLDER), T.reportMap, _brokenTempHours);
 
     public void loadAppConfig()
     {
@@ -178,7 +192,8 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
         ANALYTICS_API_URL = config.apiUrl;
         if (config.apiKey is not null) _uploadKey = config.apiKey;
         // An explicit console URL (command line or operator settings) points the upload at that server.
-        if (ConsoleSettings.BaseUrlOverridden) ANALYTICS_API_URL = ConsoleSettings.BaseUrl + "/api/analytics/";
+        if (ConsoleSettings.Offline) ANALYTICS_API_URL = "";
+        else if (ConsoleSettings.BaseUrlOverridden) ANALYTICS_API_URL = ConsoleSettings.BaseUrl + "/api/analytics/";
     }
 
     private void createFolder(string folder)
@@ -233,11 +248,13 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
             yield return request;
             _upload = null;
             var error = request.error;
+            // The status decides, not the text: a refused connection's message names the address, which may contain 409.
+            bool alreadyThere = request.responseCode == 409;
             request.Dispose();
 
-            if (error is null || error.Contains("409", StringComparison.Ordinal))
+            if (error is null || alreadyThere)
             {
-                if (error is not null) Log.Warning("report already present on server");
+                if (alreadyThere) Log.Warning("report already present on server");
                 successfullUpload(file);
                 numAttempts = 0;
                 Log.Info("report sent");
@@ -275,6 +292,10 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     {
         StopUpload();
         archiveLogs();
+    }
+
+    private void SaveAtQuit()
+    {
         cleanSentReports();
         save();
     }

@@ -38,28 +38,37 @@ public class AnalyticsReportData
         => action.Length > 1 && action.IndexOf(marker, 1, StringComparison.Ordinal) >= 1;
 }
 
-public sealed class AnalyticsReportAVGData : AnalyticsReportData
+/// <summary>Averages and sums keep a running double sum, added in sample order, so a busy hour stays cheap.</summary>
+public abstract class AnalyticsReportSampledData : AnalyticsReportData
 {
+    private double _sum;
+
     public override void addValue(float v)
     {
         valueElements.Add(v);
         length++;
-        double sum = 0;
-        foreach (var s in valueElements) sum += s;
-        value = (float)(sum / valueElements.Count);
+        _sum += v;
+        value = (float)Result(_sum, valueElements.Count);
     }
+
+    public override void init(string action, string? attribute, double value, List<float> valueElements, int length)
+    {
+        base.init(action, attribute, value, valueElements, length);
+        _sum = 0;
+        foreach (var s in valueElements) _sum += s;
+    }
+
+    protected abstract double Result(double sum, int count);
 }
 
-public sealed class AnalyticsReportSUMData : AnalyticsReportData
+public sealed class AnalyticsReportAVGData : AnalyticsReportSampledData
 {
-    public override void addValue(float v)
-    {
-        valueElements.Add(v);
-        length++;
-        double sum = 0;
-        foreach (var s in valueElements) sum += s;
-        value = (float)sum;
-    }
+    protected override double Result(double sum, int count) => sum / count;
+}
+
+public sealed class AnalyticsReportSUMData : AnalyticsReportSampledData
+{
+    protected override double Result(double sum, int count) => sum;
 }
 
 public sealed class AnalyticsReportCOUNTData : AnalyticsReportData

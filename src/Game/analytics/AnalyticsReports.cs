@@ -96,18 +96,20 @@ public static class AnalyticsReports
     private static string EscapeAttribute(string s) => EscapeText(s).Replace("\"", "&quot;");
 
     /// <summary>Writes a report file whole (through a temporary file), replacing one of the same name.</summary>
-    public static void saveReport(string dataPath, DateTime date, string folder, string xml)
+    public static bool saveReport(string dataPath, DateTime date, string folder, string xml)
     {
         try
         {
             var dir = Path.Combine(dataPath, folder);
             Directory.CreateDirectory(dir);
             AtomicFile.WriteAllText(Path.Combine(dir, FileName(date)), xml);
+            return true;
         }
         catch (Exception e)
         {
             Log.Error("Could not save report to disk:" + e.Message);
             Log.Exception(e);
+            return false;
         }
     }
 
@@ -115,7 +117,7 @@ public static class AnalyticsReports
     /// Merges every temporary report of <paramref name="folder"/> into the table and deletes each file read
     /// completely. A file that fails stays; what was read before the failure stays merged.
     /// </summary>
-    public static void loadPreviousReports(string folder, ReportMap map)
+    public static void loadPreviousReports(string folder, ReportMap map, ISet<DateTime>? brokenHours = null)
     {
         if (!Directory.Exists(folder)) return;
         string[] files;
@@ -124,6 +126,7 @@ public static class AnalyticsReports
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
         {
+            DateTime? hourKey = null;
             try
             {
                 var doc = SafeXml.Load(file);
@@ -131,6 +134,7 @@ public static class AnalyticsReports
                 var from = (string?)root.Attribute("timestamp_from") ?? throw new FormatException("timestamp_from is missing");
                 var key = DateTime.ParseExact(from, TimestampFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal);
                 key = DateTime.SpecifyKind(key, DateTimeKind.Local);
+                hourKey = key;
                 var hour = map.GetOrAdd(key);
                 foreach (var data in root.Descendants("data"))
                 {
@@ -148,6 +152,7 @@ public static class AnalyticsReports
             catch (Exception e)
             {
                 Log.Error("Exception occured while loading previous reports:" + e.Message);
+                if (hourKey is DateTime k) brokenHours?.Add(k);
             }
         }
     }

@@ -31,7 +31,9 @@ public class AppLauncher : Behaviour
     protected override void Update()
     {
         if (Time.time < nextCheckTime) return;
-        if (!checkAppRunning()) funcLaunchApp();
+        // Listing the system's processes takes milliseconds: once per checkFrequency, never every frame.
+        if (checkAppRunning()) nextCheckTime = Time.time + checkFrequency;
+        else funcLaunchApp();
     }
 
     public void funcLaunchApp()
@@ -67,7 +69,7 @@ public class AppLauncher : Behaviour
     public bool checkAppRunning()
     {
         if (string.IsNullOrEmpty(AppName)) return false;
-        var found = ProcessTools.FindByName(AppName);
+        var found = FindProcesses();
         try
         {
             return found.Length > 0 && !ProcessTools.HasExited(found[^1]);
@@ -85,7 +87,7 @@ public class AppLauncher : Behaviour
         try
         {
             if (!string.IsNullOrEmpty(AppName))
-                foreach (var p in ProcessTools.FindByName(AppName))
+                foreach (var p in FindProcesses())
                     using (p)
                     {
                         ProcessTools.CloseMainWindow(p);
@@ -98,6 +100,15 @@ public class AppLauncher : Behaviour
         {
             Log.Error("Could not stop Face Tracking App");
         }
+    }
+
+    /// <summary>The program's processes. Outside Windows a program started from "NAME.exe" runs under that whole name.</summary>
+    private System.Diagnostics.Process[] FindProcesses()
+    {
+        var found = ProcessTools.FindByName(AppName);
+        if (OperatingSystem.IsWindows()) return found;
+        var withExtension = ProcessTools.FindByName(AppName + ".exe");
+        return withExtension.Length == 0 ? found : found.Concat(withExtension).ToArray();
     }
 
     public void ParseReceivedData(string data) => _log += "\n" + data;

@@ -21,6 +21,9 @@ public static class ConsoleSettings
         }
     }
 
+    /// <summary>An installation without a console server: the operator set "consoleUrl" to the empty text.</summary>
+    public static bool Offline => BaseUrlOverridden && BaseUrl.Length == 0;
+
     /// <summary>Whether the base URL was given explicitly (command line or settings file): then it wins over config.xml.</summary>
     public static bool BaseUrlOverridden => OperatorSettings.Current.HasKey(BaseUrlKey);
 }

@@ -65,12 +65,39 @@ public partial class WebDataFetcher : Singleton<WebDataFetcher>
         yield return new WDSoundVolume();
     }
 
-    public void SetupCloudVars() => StartRoutine(GetCloudData(ReadCloudData, timeout, false));
+    public void SetupCloudVars()
+    {
+        if (ConsoleSettings.Offline)
+        {
+            Log.Info("No console server is set (consoleUrl is empty): using the built-in machine configuration");
+            ReadCloudData("");
+            return;
+        }
+        StartRoutine(GetCloudData(ReadCloudData, timeout, false));
+    }
 
     /// <summary>The request URL; the machine ID is URL-encoded so no ID can change what is asked.</summary>
     public static string RequestUrl(bool debugTimeout)
-        => ConsoleSettings.BaseUrl + "/api/machine_config?machineID=" + Uri.EscapeDataString(AnalyticsManager.computerID)
+        => ServerBase() + "/api/machine_config?machineID=" + Uri.EscapeDataString(AnalyticsManager.computerID)
            + (debugTimeout ? "&goToSleep=true" : "");
+
+    /// <summary>
+    /// The console server asked: the operator's explicit URL, else the server that config.xml uploads to
+    /// (one console answers both), else the default.
+    /// </summary>
+    private static string ServerBase()
+    {
+        if (ConsoleSettings.BaseUrlOverridden) return ConsoleSettings.BaseUrl;
+        var upload = GameObject.FindObjectOfType<AnalyticsManager>(includeInactive: true)?.ANALYTICS_API_URL;
+        const string suffix = "/api/analytics";
+        if (upload is not null)
+        {
+            var trimmed = upload.TrimEnd('/');
+            if (trimmed.EndsWith(suffix, StringComparison.Ordinal) && Uri.TryCreate(trimmed, UriKind.Absolute, out _))
+                return trimmed[..^suffix.Length];
+        }
+        return ConsoleSettings.BaseUrl;
+    }
 
     public IEnumerator GetCloudData(Action<string> OnResponse, float timeout, bool debug_Timeout)
     {
@@ -87,6 +114,9 @@ public partial class WebDataFetcher : Singleton<WebDataFetcher>
             if (elapsed >= timeout) { request.Abort(); abandoned = true; break; }
             elapsed += Time.unscaledDeltaTime;
         }
+        // A server that can't be reached at all is treated like one that didn't answer in time: the
+        // machine gets the built-in defaults rather than keeping whatever it had.
+        if (!abandoned && request.result is WebRequest.Result.ConnectionError or WebRequest.Result.TimedOut) abandoned = true;
         if (abandoned)
         {
             Log.Error("Could not get cloud data from: " + url + "\nLoading Defaults");
@@ -95,7 +125,7 @@ public partial class WebDataFetcher : Singleton<WebDataFetcher>
         }
         var error = request.error;
         if (error is null) { OnResponse(request.text); yield break; }
-        if (error.Contains("409", StringComparison.Ordinal)) { Log.Warning("report already present on server"); yield break; }
+        if (request.responseCode == 409) { Log.Warning("report already present on server"); yield break; }
         Log.Error(error);
     }
 

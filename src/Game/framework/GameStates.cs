@@ -94,7 +94,12 @@ public partial class ZiboGameState : GameState
     }
 
     /// <summary>Stops every routine this state runs.</summary>
-    public override void Dispose() => StopAllRoutines();
+    public override void Dispose()
+    {
+        StopAllRoutines();
+        // Once a transition begins the round is over: touches under the incoming curtain count for nothing.
+        allowInput = false;
+    }
 
     /// <summary>
     /// Fills <c>analyticsManager</c> (from its <c>Instance</c>) and then <c>gameplayAnalytics</c> (the first one in

@@ -29,8 +29,9 @@ public sealed class GameRun : IDisposable
         const string config = "<config><app>92</app><machine>113</machine><APIUrl></APIUrl></config>";
         File.WriteAllText(Path.Combine(DataDir, "config.xml"), config);
         File.WriteAllText(Path.Combine(DataDir, "appConfig.xml"), config);
+        // No console server in these runs: an empty consoleUrl makes the game use its built-in configuration.
         File.WriteAllText(Path.Combine(DataDir, "settings.json"),
-            "{ \"consoleUrl\": \"http://127.0.0.1:" + ConsolePort + "\", \"tuio\": { \"port\": " + tuioPort + " } }");
+            "{ \"consoleUrl\": \"\", \"tuio\": { \"port\": " + tuioPort + " } }");
     }
 
     /// <summary>Where a screenshot named <paramref name="name"/> of this run goes.</summary>

@@ -21,6 +21,8 @@ public class WhackamoleSceneTests
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "config.xml"),
             "<config><app>92</app><machine>113</machine><APIUrl>http://127.0.0.1:9/</APIUrl></config>");
+        // No console server in these tests: the machine configuration is the built-in one, with no request.
+        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"consoleUrl\": \"\" }");
         return HeadlessHost.Create(Scenes.All(), seed, dir);
     }
 

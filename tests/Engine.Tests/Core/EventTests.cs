@@ -47,3 +47,23 @@ public class EventTests
         Assert.Equal(250, calls);
     }
 }
+
+public class EventMemoryTests
+{
+    private sealed class Listener : Behaviour { public void Hear() { } }
+
+    [Fact]
+    public void Listeners_of_destroyed_components_are_let_go_when_the_next_one_is_added()
+    {
+        using var host = Hosts.WithScene(() => { });
+        var ev = new GameEvent();
+        for (int visit = 0; visit < 20; visit++)
+        {
+            var l = new GameObject("visit" + visit).AddComponent<Listener>();
+            ev.AddListener(l.Hear);
+            GameObject.Destroy(l.gameObject);
+            host.Step();
+        }
+        Assert.Equal(1, ev.ListenerCount); // only the last, not yet replaced
+    }
+}

@@ -316,7 +316,6 @@ public class WhackamoleRoundTests
         var settings = new RoundSettings { roundLength = 1.5f, minSpawnDelay = 1f, maxSpawnDelay = 1f, idle = 0.2f, curtainLag = 3f };
         using var f = new RoundFixture(settings);
         f.Run(at);
-        bool started = f.game.allowInput;
         f.curtain.TransitionToScene(0); // as the home button or the idle timeout would
         Assert.Equal(new[] { "begin" }, f.curtainEvents);
         float timeLeft = f.game.timeLeft;
@@ -327,7 +326,7 @@ public class WhackamoleRoundTests
         Assert.True(f.InRound);
         Assert.Equal(timeLeft, f.game.timeLeft);
         Assert.Equal(picks, f.game.spawnersUsageTable.Sum());
-        Assert.Equal(started, f.game.allowInput);
+        Assert.False(f.game.allowInput); // touches under the incoming curtain count for nothing
         Assert.Equal(endShown, f.endScore.gameObject.activeSelf);
         // No second request from the round itself.
         Assert.False(f.host.Log.Contains("Attempting to transition while transitioning"));
