@@ -46,14 +46,19 @@ public sealed partial class QuitTests
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + "\n" + GameRun.Tail(run.StdErr, 10));
 
-        // The quit steps ran: the log was copied into Logs and this hour's analytics saw the round start.
+        // The quit steps ran: the log was copied into Logs, and the analytics on disk count the round's start
+        // (in the hour's temporary report, or in its final one once game time has passed the hour, as it
+        // soon does in an unpaced headless run).
         var copies = Directory.GetFiles(logs, "log_*.txt");
         Assert.Single(copies);
         Assert.Contains("Active scene: Whackamole (3)", File.ReadAllText(copies[0]));
-        var reports = Directory.GetFiles(Path.Combine(run.DataDir, "Analytics_Temp"), "*.xml");
-        Assert.Single(reports);
-        Assert.Contains("<action>Whackamole started</action>", File.ReadAllText(reports[0]));
-        var unexpected = run.ErrorLines().Where(l => !l.Contains("Connection refused", StringComparison.Ordinal)).ToList();
+        var reports = new[] { "Analytics_Temp", "Analytics" }
+            .Select(f => Path.Combine(run.DataDir, f))
+            .Where(Directory.Exists)
+            .SelectMany(f => Directory.GetFiles(f, "*.xml"))
+            .ToList();
+        Assert.Contains(reports, r => File.ReadAllText(r).Contains("<action>Whackamole started</action>", StringComparison.Ordinal));
+        var unexpected = run.ErrorLines();
         Assert.True(unexpected.Count == 0, "error lines:\n" + string.Join('\n', unexpected));
     }
 }

@@ -49,12 +49,12 @@ public sealed class WhackamoleRoadTests
         int code = run.Run(new[] { "--script", script, "--fixed-dt", "0.0166667", "--seed", "7" }, x, TimeSpan.FromSeconds(150));
         Assert.True(code == 0, "exit code " + code + "\n" + Tail(run.StdErr, 15));
 
-        // The log: the round's scene, then the menu again; no errors but the closed console server's.
+        // The log: the round's scene, then the menu again; no error lines (no console server is asked).
         var log = run.LogText;
         int round = log.IndexOf("Active scene: Whackamole (3)", StringComparison.Ordinal);
         Assert.True(round >= 0, "the round's scene never became active:\n" + Tail(log, 30));
         Assert.True(log.IndexOf("Active scene: _MainScene (0)", round, StringComparison.Ordinal) > round, "no way back to the menu after the round:\n" + Tail(log, 30));
-        var unexpected = run.ErrorLines().Where(l => !l.Contains("Connection refused", StringComparison.Ordinal)).ToList();
+        var unexpected = run.ErrorLines();
         Assert.True(unexpected.Count == 0, "error lines:\n" + string.Join('\n', unexpected));
 
         // The menu, before and after: sky along the top, the Whack! button's orange face.

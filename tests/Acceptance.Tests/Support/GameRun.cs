@@ -9,14 +9,13 @@ namespace PlaySurface.Acceptance.Tests.Support;
 /// <summary>
 /// One run of the real program (src/App's build output) as a child process, in a temporary folder of its
 /// own: data folder, script, screenshots. The data folder starts with a machine configuration whose upload
-/// address is empty and settings that point the console server at a closed loopback port and the TUIO
+/// address is empty and settings with no console server address (the built-in configuration) and the TUIO
 /// receiver at a port of the test's choosing (an ephemeral one by default), so parallel runs never meet.
 /// </summary>
 public sealed class GameRun : IDisposable
 {
     public string Root { get; }
     public string DataDir { get; }
-    public int ConsolePort { get; }
     private Process? _process;
     private readonly StringBuilder _stdout = new(), _stderr = new();
 
@@ -25,7 +24,6 @@ public sealed class GameRun : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "playsurface-accept-" + Guid.NewGuid().ToString("N")[..12]);
         DataDir = Path.Combine(Root, "data");
         Directory.CreateDirectory(DataDir);
-        ConsolePort = FreeTcpPort();
         const string config = "<config><app>92</app><machine>113</machine><APIUrl></APIUrl></config>";
         File.WriteAllText(Path.Combine(DataDir, "config.xml"), config);
         File.WriteAllText(Path.Combine(DataDir, "appConfig.xml"), config);
@@ -144,15 +142,6 @@ public sealed class GameRun : IDisposable
         => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
 
     // ---- ports ----
-
-    public static int FreeTcpPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     public static int FreeUdpPort()
     {

@@ -1,0 +1,24 @@
+using BenchmarkDotNet.Running;
+
+namespace PlaySurface.GameBench;
+
+public static class Program
+{
+    // dotnet run -c Release --project bench/Game.Bench -- alloc        bytes per frame, menu and round (headless)
+    // dotnet run -c Release --project bench/Game.Bench -- frames       window frame times vs raw raylib (under Xvfb)
+    // dotnet run -c Release --project bench/Game.Bench -- startup      process start to the first drawn menu frame (under Xvfb)
+    // dotnet run -c Release --project bench/Game.Bench -- alloc-sites  bytes of each thing a creature does (alloc-types: by type)
+    // dotnet run -c Release --project bench/Game.Bench -- --filter "*FrameBench*"   BenchmarkDotNet: headless frame cost
+    public static void Main(string[] args)
+    {
+        switch (args.Length > 0 ? args[0] : "")
+        {
+            case "alloc": Allocations.Run(); return;
+            case "alloc-types": AllocationTypes.Run(); return;
+            case "alloc-sites": AllocationSites.Run(); return;
+            case "frames": FrameTimes.Run(args); return;
+            case "startup": Startup.Run(args); return;
+            default: BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args); return;
+        }
+    }
+}
