@@ -2,7 +2,7 @@ using PlaySurface.Engine;
 
 namespace PlaySurface.Content;
 
-/// <summary>The build list: index 0 the main scene, 1 Puzzle, 2 Match2, 3 Whackamole, then the loading scene.</summary>
+/// <summary>The build list: index 0 the main scene, 1 Puzzle, 2 Match2, 3 Whackamole, 4 the loading scene, then FaceSetup and Demo.</summary>
 public static class Scenes
 {
     public static IReadOnlyList<SceneDescription> All() => new SceneDescription[]

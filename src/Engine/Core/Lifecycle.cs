@@ -116,13 +116,26 @@ internal sealed class Lifecycle
         foreach (var child in go.transform.children) RecomputeFlags(child.gameObject);
     }
 
+    private readonly Stack<List<Component>> _componentSnapshots = new();
+    private readonly Stack<List<Transform>> _childSnapshots = new();
+
     private void DisableSubtree(GameObject go)
     {
-        // OnDisable may add components or move children (a pool taking a copy back): walk a snapshot.
-        foreach (var c in go.components.ToArray())
+        // OnDisable may add components or move children (a pool taking a copy back): walk a snapshot,
+        // kept in reused lists so switching objects off allocates nothing.
+        var components = _componentSnapshots.Count > 0 ? _componentSnapshots.Pop() : new List<Component>(8);
+        components.AddRange(go.components);
+        foreach (var c in components)
             if (c is Behaviour b) { b.StopAllRoutines(); Disable(b); }
-        foreach (var child in go.transform.children.ToArray())
+        components.Clear();
+        _componentSnapshots.Push(components);
+
+        var children = _childSnapshots.Count > 0 ? _childSnapshots.Pop() : new List<Transform>(8);
+        children.AddRange(go.transform.children);
+        foreach (var child in children)
             if (child.gameObject.activeSelfFlag && child.parent == go.transform) DisableSubtree(child.gameObject);
+        children.Clear();
+        _childSnapshots.Push(children);
     }
 
     private static (bool update, bool late, bool fixedStep) Overrides(Type t)

@@ -76,6 +76,10 @@ public abstract class Collider2D : Behaviour
 
     protected override void OnEnable() => gameObject.context.Physics.Add(this);
     protected override void OnDisable() => gameObject.context.Physics.Remove(this);
+    protected override void OnDestroy() => gameObject.context.Physics.Forget(this);
+
+    /// <summary>A switched-off collider keeps its own body, disabled, so switching it on again builds nothing.</summary>
+    [NonSerialized] internal bool parked;
 
     internal void Refresh() => ComputeWorld(ref geom);
 

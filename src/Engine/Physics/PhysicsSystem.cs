@@ -96,17 +96,30 @@ public sealed class PhysicsSystem
         if (c.contactId == 0) c.contactId = ++_nextId;
         c.listIndex = _colliders2D.Count;
         _colliders2D.Add(c);
-        c.shapeDirty = true;
+        if (c.parked && c.ownBody is { World: not null } body) body.Enabled = true;
+        else c.shapeDirty = true;
+        c.parked = false;
         _ = World; // built at the next sync
     }
 
     internal void Remove(Collider2D c)
     {
         if (c.listIndex < 0) return;
-        Detach(c);
+        // A collider of its own (no rigidbody) is parked: a creature's box switched off and on every time it
+        // rises must not rebuild a body each time. Colliders on a rigidbody are taken off it.
+        if (c.ownBody is { World: not null } own && c.attached is null) { own.Enabled = false; c.parked = true; }
+        else Detach(c);
         _colliders2D[c.listIndex] = null;
         c.listIndex = -1;
         _holes = true;
+    }
+
+    /// <summary>A destroyed collider's body leaves the world for good.</summary>
+    internal void Forget(Collider2D c)
+    {
+        if (c.listIndex >= 0) Remove(c);
+        c.parked = false;
+        Detach(c);
     }
 
     internal void Add(Collider c)
