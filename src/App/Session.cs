@@ -46,6 +46,7 @@ public sealed class Session : IScriptTarget
             ScreenWidth = _cl.Width,
             ScreenHeight = _cl.Height,
             LogToConsole = true,
+            SettingOverrides = Overrides(),
         };
         _bindClock = c => ctxRef = c;
         return options;
@@ -53,17 +54,17 @@ public sealed class Session : IScriptTarget
 
     private Action<EngineContext>? _bindClock;
 
-    /// <summary>Settings that the command line overrides for this run.</summary>
-    private void ApplyOverrides(EngineContext ctx)
+    /// <summary>Settings that the command line overrides for this run; the host applies them before anything reads them.</summary>
+    private Dictionary<string, string> Overrides()
     {
-        var s = ctx.Platform.Settings;
-        if (_cl.ConsoleUrl is not null) s.SetOverride("consoleUrl", _cl.ConsoleUrl);
-        if (_cl.Camera is not null) s.SetOverride("camera", _cl.Camera);
+        var o = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (_cl.ConsoleUrl is not null) o["consoleUrl"] = _cl.ConsoleUrl;
+        if (_cl.Camera is not null) o["camera"] = _cl.Camera;
         // Stand-in cameras follow game time when game time is not real time.
-        if (_cl.Headless || _cl.FixedDt is not null) s.SetOverride("camera.gameClock", "true");
-        if (_cl.TuioPort is int port) s.SetOverride("tuio.port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (_cl.Fullscreen is bool fs) s.SetOverride("fullscreen", fs ? "true" : "false");
-        if (_cl.Scene is not null) _startSceneIndex = BuildList.IndexOf(_cl.Scene);
+        if (_cl.Headless || _cl.FixedDt is not null) o["camera.gameClock"] = "true";
+        if (_cl.TuioPort is int port) o["tuio.port"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_cl.Fullscreen is bool fs) o["fullscreen"] = fs ? "true" : "false";
+        return o;
     }
 
     public int Run()
@@ -78,7 +79,7 @@ public sealed class Session : IScriptTarget
         _ctx = host.Context;
         _bindClock?.Invoke(_ctx);
         _injector = host.Injector;
-        ApplyOverrides(_ctx);
+        if (_cl.Scene is not null) _startSceneIndex = BuildList.IndexOf(_cl.Scene);
         _screenshot = path => Log.Warning("screenshot " + path + " skipped: a headless run draws no picture");
         if (_cl.Screenshot is not null) Log.Warning("--screenshot " + _cl.Screenshot + " is ignored: a headless run draws no picture");
         if (_quitRequested) _ctx.App.quitRequested = true;
@@ -120,8 +121,7 @@ public sealed class Session : IScriptTarget
             _ctx = host.Context;
             _bindClock?.Invoke(_ctx);
             _injector = _ctx.Input.Injector;
-            ApplyOverrides(_ctx);
-            if (_cl.TuioPort is not null) host.StartTuioFromSettings();
+            if (_cl.Scene is not null) _startSceneIndex = BuildList.IndexOf(_cl.Scene);
             // The operator's window mode, unless the command line said otherwise.
             if (_cl.Fullscreen is null && _ctx.Platform.Settings.GetBool("fullscreen", false)) Screen.fullScreen = true;
             _screenshot = path =>

@@ -68,6 +68,8 @@ public sealed partial class EngineContext
             _logFile = new FileLogSink(Path.Combine(Platform.DataPath, "output_log.txt"));
             Log.AddSink(_logFile);
         }
+        if (options.SettingOverrides is { } overrides)
+            foreach (var (key, value) in overrides) Platform.Settings.SetOverride(key, value);
         Scenes = new SceneState(this, options.BuildList);
         Input = new InputSystem(this);
         Audio = new AudioSystem(this);
@@ -99,4 +101,6 @@ public sealed class EngineOptions
     public int ScreenHeight { get; init; } = 1080;
     public bool LogToConsole { get; init; }
     public bool WriteLogFile { get; init; } = true;
+    /// <summary>Operator settings for this run only (from the command line), in force before anything reads them.</summary>
+    public IReadOnlyDictionary<string, string>? SettingOverrides { get; init; }
 }
