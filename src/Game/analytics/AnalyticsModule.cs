@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Xml.Linq;
 using Analytics;
 using PlaySurface.Engine;
@@ -136,42 +135,15 @@ public class AnalyticsModule : NorvBaseModule
     }
 
     private void LoadReports()
-    {
-        var folder = Path.Combine(DataPath, ROOT, "Analytics_Temp");
-        if (!Directory.Exists(folder)) return;
-        var files = Directory.GetFiles(folder, "*.xml");
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (var file in files)
-        {
-            try
+        => AnalyticsReports.ReadTemporaryReports(Path.Combine(DataPath, ROOT, "Analytics_Temp"), "Exception occured while loading previous reports: ",
+            hour => { if (!S.reportMap.ContainsKey(hour)) S.reportMap[hour] = new List<BaseData>(); },
+            (hour, r) =>
             {
-                var root = SafeXml.Load(file).Root ?? throw new FormatException("the report has no root element");
-                var from = (string?)root.Attribute("timestamp_from") ?? throw new FormatException("timestamp_from is missing");
-                var key = DateTime.SpecifyKind(DateTime.ParseExact(from, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), DateTimeKind.Local);
-                if (!S.reportMap.TryGetValue(key, out var records)) { records = new List<BaseData>(); S.reportMap[key] = records; }
-                foreach (var data in root.Descendants("data"))
-                {
-                    string name = Child(data, "action").Value;
-                    string attribute = Child(data, "attribute").Value;
-                    float value = float.Parse(Child(data, "value").Value, NumberStyles.Float, CultureInfo.InvariantCulture);
-                    var samples = Child(data, "valueElements").Descendants("value")
-                        .Select(v => float.Parse(v.Value, NumberStyles.Float, CultureInfo.InvariantCulture)).ToArray();
-                    int length = int.Parse(Child(data, "length").Value, NumberStyles.Integer, CultureInfo.InvariantCulture);
-                    var record = records.Find(r => r.action == name);
-                    if (record is null) { record = new BaseData(name); records.Add(record); }
-                    record.LoadData(name, attribute, value, samples, length);
-                }
-                File.Delete(file);
-            }
-            catch (Exception e)
-            {
-                Log.Error("Exception occured while loading previous reports: " + e.Message);
-            }
-        }
-    }
-
-    private static XElement Child(XElement parent, string name)
-        => parent.Element(name) ?? throw new FormatException("element '" + name + "' is missing");
+                var records = S.reportMap[hour];
+                var record = records.Find(d => d.action == r.action);
+                if (record is null) { record = new BaseData(r.action); records.Add(record); }
+                record.LoadData(r.action, r.attribute, r.value, r.valueElements.ToArray(), r.length);
+            });
 
     private void LoadAppConfig()
     {

@@ -113,29 +113,33 @@ public static class AnalyticsReports
         }
     }
 
+    /// <summary>One record as a temporary report holds it.</summary>
+    public readonly record struct TempRecord(string action, string attribute, float value, List<float> valueElements, int length);
+
     /// <summary>
-    /// Merges every temporary report of <paramref name="folder"/> into the table and deletes each file read
-    /// completely. A file that fails stays; what was read before the failure stays merged.
+    /// Reads every temporary report of <paramref name="folder"/> in name order: <paramref name="onHour"/> gets each
+    /// file's hour before its records, <paramref name="onRecord"/> each record in document order. A file read
+    /// completely is deleted; one that fails stays, what was read of it stays merged, and the failure is logged
+    /// as <paramref name="failureMessage"/> followed by the failure's own message.
     /// </summary>
-    public static void loadPreviousReports(string folder, ReportMap map, ISet<DateTime>? brokenHours = null)
+    public static void ReadTemporaryReports(string folder, string failureMessage, Action<DateTime> onHour,
+        Action<DateTime, TempRecord> onRecord, ISet<DateTime>? brokenHours = null)
     {
         if (!Directory.Exists(folder)) return;
         string[] files;
         try { files = Directory.GetFiles(folder, "*.xml"); }
-        catch (Exception e) { Log.Error("Exception occured while loading previous reports:" + e.Message); return; }
+        catch (Exception e) { Log.Error(failureMessage + e.Message); return; }
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
         {
             DateTime? hourKey = null;
             try
             {
-                var doc = SafeXml.Load(file);
-                var root = doc.Root ?? throw new FormatException("the report has no root element");
+                var root = SafeXml.Load(file).Root ?? throw new FormatException("the report has no root element");
                 var from = (string?)root.Attribute("timestamp_from") ?? throw new FormatException("timestamp_from is missing");
-                var key = DateTime.ParseExact(from, TimestampFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal);
-                key = DateTime.SpecifyKind(key, DateTimeKind.Local);
+                var key = DateTime.SpecifyKind(DateTime.ParseExact(from, TimestampFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal), DateTimeKind.Local);
                 hourKey = key;
-                var hour = map.GetOrAdd(key);
+                onHour(key);
                 foreach (var data in root.Descendants("data"))
                 {
                     string name = Child(data, "action").Value;
@@ -145,17 +149,24 @@ public static class AnalyticsReports
                     foreach (var v in Child(data, "valueElements").Descendants("value"))
                         samples.Add(float.Parse(v.Value, NumberStyles.Float, CultureInfo.InvariantCulture));
                     int length = int.Parse(Child(data, "length").Value, NumberStyles.Integer, CultureInfo.InvariantCulture);
-                    hour.GetOrAdd(name).init(name, attribute, value, samples, length);
+                    onRecord(key, new TempRecord(name, attribute, value, samples, length));
                 }
                 File.Delete(file);
             }
             catch (Exception e)
             {
-                Log.Error("Exception occured while loading previous reports:" + e.Message);
+                Log.Error(failureMessage + e.Message);
                 if (hourKey is DateTime k) brokenHours?.Add(k);
             }
         }
     }
+
+    /// <summary>Merges every temporary report into the table: a record of the file replaces the table's record of that name.</summary>
+    public static void loadPreviousReports(string folder, ReportMap map, ISet<DateTime>? brokenHours = null)
+        => ReadTemporaryReports(folder, "Exception occured while loading previous reports:",
+            hour => map.GetOrAdd(hour),
+            (hour, r) => map[hour].GetOrAdd(r.action).init(r.action, r.attribute, r.value, r.valueElements, r.length),
+            brokenHours);
 
     private static XElement Child(XElement parent, string name)
         => parent.Element(name) ?? throw new FormatException("element '" + name + "' is missing");
