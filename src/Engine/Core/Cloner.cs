@@ -35,11 +35,26 @@ internal static class Cloner
     /// <summary>The component of <paramref name="copy"/> that sits where <paramref name="original"/> sits in the template.</summary>
     public static Component Counterpart(Component original, GameObject templateRoot, GameObject copy)
     {
+        // The copy leaves out pieces destroyed in the template this frame, so positions count live pieces only.
         var path = new List<int>();
-        for (var t = original.transform; t != templateRoot.transform; t = t.parent!) path.Insert(0, t.GetSiblingIndex());
+        for (var t = original.transform; t != templateRoot.transform; t = t.parent!)
+        {
+            int live = 0;
+            foreach (var sibling in t.parent!.children)
+            {
+                if (sibling == t) break;
+                if (!sibling.gameObject.destroyed) live++;
+            }
+            path.Insert(0, live);
+        }
         var target = copy.transform;
         foreach (var i in path) target = target.GetChild(i);
-        int index = original.gameObject.components.IndexOf(original);
+        int index = 0;
+        foreach (var c in original.gameObject.components)
+        {
+            if (c == original) break;
+            if (!c.destroyed) index++;
+        }
         return target.gameObject.components[index];
     }
 

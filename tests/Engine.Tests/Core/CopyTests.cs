@@ -68,3 +68,26 @@ public class CopyTests
         Assert.Equal(4, holder.speed);
     }
 }
+
+public class CopyOfComponentTests
+{
+    private sealed class A : Behaviour { }
+    private sealed class B : Behaviour { public int n; }
+
+    [Fact]
+    public void Copying_a_component_finds_its_counterpart_when_the_template_lost_a_piece_this_frame()
+    {
+        B b = null!;
+        A a = null!;
+        using var host = Hosts.WithScene(() =>
+        {
+            var go = new GameObject("t");
+            a = go.AddComponent<A>();
+            b = go.AddComponent<B>(x => x.n = 7);
+        });
+        GameObject.Destroy(a); // gone for every query now, torn down at the end of the frame
+        var copy = GameObject.Instantiate(b);
+        Assert.Equal(7, copy.n);
+        Assert.NotSame(b, copy);
+    }
+}
