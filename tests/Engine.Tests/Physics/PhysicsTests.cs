@@ -4,6 +4,14 @@ using PlaySurface.Engine.Tests.Core;
 
 namespace PlaySurface.Engine.Tests.Physics;
 
+/// <summary>
+/// The physics library keeps some pools of its own across worlds; a test that counts this thread's allocations
+/// must not share them with physics running in parallel, so these tests run on their own.
+/// </summary>
+[CollectionDefinition(nameof(PhysicsAlone), DisableParallelization = true)]
+public sealed class PhysicsAlone { }
+
+[Collection(nameof(PhysicsAlone))]
 public class PhysicsTests
 {
     private const double Fixed = 0.02;
