@@ -190,4 +190,19 @@ public class ManagerTests
         Assert.IsType<AnalyticsReportCOUNTData>(records[4]);
         Assert.Equal(720f, new AnalyticAvgMin { sumMinutes = 43800, computers = 2, months = 1 }.GetAVGMinutesADay(), 3);
     }
+
+    [Fact]
+    public void A_game_still_running_at_quit_has_its_play_time_in_the_temporary_report()
+    {
+        var dir = Dir();
+        using (var host = Start(dir, new DateTime(2026, 5, 1, 10, 20, 0, DateTimeKind.Local), ""))
+        {
+            new GameObject("g").AddComponent<GameplayAnalytics>(a => a.gameName = "Whackamole");
+            host.RunSeconds(5);
+            host.Quit();
+        }
+        var temp = File.ReadAllText(Path.Combine(dir, "Analytics_Temp", "2026-05-01-10-00.xml"));
+        Assert.Contains("<action>Whackamole started</action>", temp);
+        Assert.Contains("<action>Whackamole_SUM_duration</action>", temp);
+    }
 }
