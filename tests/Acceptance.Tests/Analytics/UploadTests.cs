@@ -148,15 +148,18 @@ public class UploadTests
         inst.WriteConfig("slow-1", "17", console.UploadUrl);
         PutReport(inst, "2026-05-01-08-00.xml", Report("slow-1", "2026-05-01 08:01:00", "2026-05-01 09:01:00", "Race started", "4"));
         // The server stores the report but its answer comes later than the installation waits.
-        console.Shaping.UploadDelayAfter = TimeSpan.FromSeconds(2);
+        // Generous margins both ways, so a busy machine still sees the store happen well inside the limit
+        // and the answer come well after it.
+        console.Shaping.UploadDelayAfter = TimeSpan.FromSeconds(6);
         using var host = inst.StartManager(At(2026, 5, 1, 10, 5, 0));
         var manager = AnalyticsManager.Instance!;
-        manager.uploadTimeout = 0.5f;
+        manager.uploadTimeout = 1.5f;
 
         Play.Run(host, 1);
         Assert.Equal(1, manager.numAttempts);
         Assert.True(host.Log.Contains("timed out", LogLevel.Error));
         Assert.Equal(["2026-05-01-08-00.xml"], inst.Files("Analytics"));
+        for (int i = 0; i < 100 && (await console.ReportsAsync("slow-1")).Count == 0; i++) await Task.Delay(100);
         Assert.Single(await console.ReportsAsync("slow-1"));
 
         console.Shaping.UploadDelayAfter = TimeSpan.Zero;
