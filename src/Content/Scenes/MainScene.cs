@@ -120,6 +120,12 @@ public sealed class MainScene : SceneDescription
         });
         curtain.OnSetSprite!.AddImage(image);
         curtain.OnSetBtnSprite!.AddImage(homeImage);
+        // Leaving a game always leads home: the curtain then shows the way back instead of the game left behind.
+        var homeCurtain = ArtTextures.Sprite("curtain-home", 1920, 1080, c => SceneArt.Curtain(c, 1920, 1080, null, "Back to the games!"));
+        curtain.OnTransitionBegin.AddListener(() =>
+        {
+            if (SceneManager.GetActiveScene().buildIndex != 0) image.sprite = homeCurtain;
+        }, image);
         curtain.OnTransitionBegin.AddListener(() => whoosh.PlayOneShot(SoundKit.CurtainWhoosh), whoosh);
     }
 
