@@ -300,19 +300,5 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
         save();
     }
 
-    private void archiveLogs()
-    {
-        try
-        {
-            var log = Path.Combine(DataPath, "output_log.txt");
-            if (!File.Exists(log)) return;
-            var dir = Path.Combine(DataPath, LOG_ARCHIVE_FOLDER);
-            Directory.CreateDirectory(dir);
-            File.Copy(log, Path.Combine(dir, "log_" + WallClock.Now.ToString("yyyy-MM-dd-HH-mm-ss", CultureInfo.InvariantCulture) + ".txt"), overwrite: true);
-        }
-        catch (Exception e)
-        {
-            Log.Error("could not archive log:" + e.Message);
-        }
-    }
+    private void archiveLogs() => AnalyticsReports.ArchiveLog(DataPath, LOG_ARCHIVE_FOLDER);
 }

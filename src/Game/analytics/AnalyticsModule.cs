@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Xml.Linq;
 using Analytics;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Platform;
@@ -122,16 +120,9 @@ public class AnalyticsModule : NorvBaseModule
 
     public void SaveReport(DateTime date, string folder, string xml, string extention)
     {
-        try
-        {
-            var dir = Path.Combine(DataPath, folder);
-            Directory.CreateDirectory(dir);
-            AtomicFile.WriteAllText(Path.Combine(dir, date.ToString("yyyy-MM-dd-HH-mm", CultureInfo.InvariantCulture) + extention), xml);
-        }
-        catch (Exception e)
-        {
-            Log.Error("Could not save report to disk: " + e.Message);
-        }
+        // Reports are always ".xml" files; the name follows the hour key like the manager's.
+        if (extention != ".xml") Log.Warning("Analytics module reports are written as .xml, not " + extention);
+        AnalyticsReports.saveReport(DataPath, date, folder, xml, "Could not save report to disk: ");
     }
 
     private void LoadReports()
@@ -147,35 +138,13 @@ public class AnalyticsModule : NorvBaseModule
 
     private void LoadAppConfig()
     {
-        try
-        {
-            var doc = SafeXml.Load(DataPath + configPath);
-            S.appID = First(doc, "app");
-            S.computerID = First(doc, "machine");
-            ANALYTICS_API_URL = First(doc, "APIUrl");
-        }
-        catch (Exception e)
-        {
-            Log.Error(e.GetType().Name + ": " + e.Message);
-        }
+        // Same reader as config.xml's; this file's failure is logged without the message line.
+        var config = new AnalyticsReports.AppConfig(ANALYTICS_API_URL) { appId = S.appID, machineId = S.computerID };
+        AnalyticsReports.loadAppConfig(DataPath, config, configPath, logFailureLine: false);
+        S.appID = config.appId;
+        S.computerID = config.machineId;
+        ANALYTICS_API_URL = config.apiUrl;
     }
 
-    private static string First(XDocument doc, string name)
-        => (doc.Descendants(name).FirstOrDefault() ?? throw new FormatException("element '" + name + "' is missing")).Value;
-
-    private void ArchiveAppLogs()
-    {
-        try
-        {
-            var log = Path.Combine(DataPath, "output_log.txt");
-            if (!File.Exists(log)) return;
-            var dir = Path.Combine(DataPath, ROOT, "Logs");
-            Directory.CreateDirectory(dir);
-            File.Copy(log, Path.Combine(dir, "log_" + WallClock.Now.ToString("yyyy-MM-dd-HH-mm-ss", CultureInfo.InvariantCulture) + ".txt"), overwrite: true);
-        }
-        catch (Exception e)
-        {
-            Log.Error("could not archive log:" + e.Message);
-        }
-    }
+    private void ArchiveAppLogs() => AnalyticsReports.ArchiveLog(DataPath, ROOT + "/Logs");
 }

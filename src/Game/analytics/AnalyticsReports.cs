@@ -96,7 +96,7 @@ public static class AnalyticsReports
     private static string EscapeAttribute(string s) => EscapeText(s).Replace("\"", "&quot;");
 
     /// <summary>Writes a report file whole (through a temporary file), replacing one of the same name.</summary>
-    public static bool saveReport(string dataPath, DateTime date, string folder, string xml)
+    public static bool saveReport(string dataPath, DateTime date, string folder, string xml, string failureMessage = "Could not save report to disk:")
     {
         try
         {
@@ -107,7 +107,7 @@ public static class AnalyticsReports
         }
         catch (Exception e)
         {
-            Log.Error("Could not save report to disk:" + e.Message);
+            Log.Error(failureMessage + e.Message);
             Log.Exception(e);
             return false;
         }
@@ -185,12 +185,11 @@ public static class AnalyticsReports
     /// Reads app ID, machine ID and upload URL (and the upload key, when the file carries one) from
     /// config.xml; each value is kept as soon as it is read.
     /// </summary>
-    public static void loadAppConfig(string dataPath, AppConfig config)
+    public static void loadAppConfig(string dataPath, AppConfig config, string configPath = "/config.xml", bool logFailureLine = true)
     {
-        var path = dataPath + "/config.xml";
         try
         {
-            var doc = SafeXml.Load(path);
+            var doc = SafeXml.Load(dataPath + configPath);
             config.appId = First(doc, "app");
             config.machineId = First(doc, "machine");
             config.apiUrl = First(doc, "APIUrl");
@@ -199,8 +198,25 @@ public static class AnalyticsReports
         }
         catch (Exception e)
         {
-            Log.Error("Could not open appConfig " + dataPath + "/config.xml");
+            if (logFailureLine) Log.Error("Could not open appConfig " + dataPath + configPath);
             Log.Error(e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    /// <summary>Copies the application log, when there is one, into <paramref name="folder"/> as "log_" + local time + ".txt".</summary>
+    public static void ArchiveLog(string dataPath, string folder)
+    {
+        try
+        {
+            var log = Path.Combine(dataPath, "output_log.txt");
+            if (!File.Exists(log)) return;
+            var dir = Path.Combine(dataPath, folder);
+            Directory.CreateDirectory(dir);
+            File.Copy(log, Path.Combine(dir, "log_" + WallClock.Now.ToString("yyyy-MM-dd-HH-mm-ss", CultureInfo.InvariantCulture) + ".txt"), overwrite: true);
+        }
+        catch (Exception e)
+        {
+            Log.Error("could not archive log:" + e.Message);
         }
     }
 
