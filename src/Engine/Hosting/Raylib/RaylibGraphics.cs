@@ -39,7 +39,7 @@ public static class RaylibCoords
 /// with the engine's lit or unlit GLSL shaders. Matrices are handed over transposed, because raylib's
 /// matrices are column-vector ones laid out in the same memory as System.Numerics row-vector matrices.
 /// </summary>
-internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
+internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposable
 {
     private const int MaxQuads = 16384; // 65,536 vertices: the most 16-bit indices reach
 
