@@ -19,15 +19,4 @@ public static class PointerRelease
         point = default;
         return false;
     }
-
-    /// <summary>Layer numbers of the layer names the effects use (the engine names no layers itself).</summary>
-    public static int NameToLayer(string name) => name switch
-    {
-        "Default" => 0,
-        "TransparentFX" => 1,
-        "Ignore Raycast" => 2,
-        "Water" => 4,
-        "UI" => 5,
-        _ => -1,
-    };
 }

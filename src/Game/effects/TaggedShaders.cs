@@ -8,6 +8,17 @@ public static class TaggedShaders
 {
     public const string MaskTag = "Respawn";
 
+    /// <summary>Layer numbers of the layer names the effects use (the engine names no layers itself).</summary>
+    public static int NameToLayer(string name) => name switch
+    {
+        "Default" => 0,
+        "TransparentFX" => 1,
+        "Ignore Raycast" => 2,
+        "Water" => 4,
+        "UI" => 5,
+        _ => -1,
+    };
+
     public static void Switch(Shader? shader)
     {
         if (shader is null) return;
