@@ -204,6 +204,38 @@ public static class MusicArt
         c.DrawPath(head, hf);
     });
 
+    /// <summary>The menu card's picture: the rainbow lagoon with rings spreading round two blocks and the frog peeking in.</summary>
+    public static void CardPicture(SKCanvas c, SKRect r)
+    {
+        float bw = r.Width / ColumnColours.Length;
+        for (int i = 0; i < ColumnColours.Length; i++)
+        {
+            using var p = Vertical(r, Mix(ColumnColours[i], SKColors.White, 0.3f), Mix(ColumnColours[i], new SKColor(0x1E, 0x6F, 0xA8), 0.45f));
+            c.DrawRect(r.Left + i * bw, r.Top, bw + 1, r.Height, p);
+        }
+        float u = r.Height;
+        (float x, float y, float rad, SKColor colour)[] blocks =
+        {
+            (r.Left + r.Width * 0.3f, r.Top + u * 0.62f, u * 0.13f, new SKColor(0x3C, 0xE0, 0x3C)),
+            (r.Left + r.Width * 0.68f, r.Top + u * 0.7f, u * 0.1f, new SKColor(0xFF, 0xE8, 0x30)),
+        };
+        foreach (var (x, y, rad, colour) in blocks)
+        {
+            using (var ring = Stroke(new SKColor(255, 255, 255, 150), u * 0.025f))
+            {
+                c.DrawCircle(x, y, rad * 1.7f, ring);
+                c.DrawCircle(x, y, rad * 2.5f, ring);
+            }
+            using (var f = Glossy(new SKRect(x - rad, y - rad, x + rad, y + rad), colour)) c.DrawCircle(x, y, rad, f);
+            using (var o = Stroke(Darker(colour, 0.4f), u * 0.02f)) c.DrawCircle(x, y, rad, o);
+        }
+        var green = new SKColor(0x6C, 0xD0, 0x5A);
+        float cx = r.MidX;
+        using (var head = Glossy(new SKRect(cx - u * 0.5f, r.Top - u * 0.3f, cx + u * 0.5f, r.Top + u * 0.25f), green))
+            c.DrawOval(cx, r.Top - u * 0.03f, u * 0.5f, u * 0.28f, head);
+        foreach (float side in new[] { -1f, 1f }) Eye(c, cx + side * u * 0.22f, r.Top + u * 0.1f, u * 0.1f, -side * 0.3f, 0.6f);
+    }
+
     public static Sprite Backdrop(int columns, int rows) =>
         ArtTextures.Sprite("music.lagoon." + columns + "x" + rows, 1920, 1080, c => Lagoon(c, 1920, 1080, columns, rows), null, 100);
 }

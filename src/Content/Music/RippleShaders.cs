@@ -70,8 +70,8 @@ public static class RippleShaders
             s.Append("    ring(uv, _Ripple").Append(i).Append(".xy, _Ripple").Append(i).Append(".z, widthOf(_R").Append(i)
              .Append("Gap), _Ripple").Append(i).Append(".w * _Spread, aspect, offset, light);\n");
         s.Append("""
-                vec4 c = texture(texture0, clamp(uv + offset * 0.06, vec2(0.0), vec2(1.0)));
-                finalColor = vec4(c.rgb + vec3(light * 0.35), 1.0);
+                vec4 c = texture(texture0, clamp(uv + offset * 0.09, vec2(0.0), vec2(1.0)));
+                finalColor = vec4(c.rgb + vec3(light * 0.45), 1.0);
             }
             """);
         return s.ToString();
