@@ -61,6 +61,18 @@ public static class RippleShaders
             void main()
             {
                 vec2 uv = fragTexCoord;
+
+            """);
+        // With every ring at rest (most of the time on a quiet surface) the picture is only copied.
+        s.Append("    float total = 0.0");
+        for (int i = 1; i <= 15; i++) s.Append(" + max(_Ripple").Append(i).Append(".w, 0.0)");
+        s.Append(";\n");
+        s.Append("""
+                if (total <= 0.0 || _Spread <= 0.0)
+                {
+                    finalColor = vec4(texture(texture0, uv).rgb, 1.0);
+                    return;
+                }
                 float aspect = _ScreenParams.x / max(_ScreenParams.y, 1.0);
                 vec2 offset = vec2(0.0);
                 float light = 0.0;
