@@ -34,10 +34,10 @@ public sealed class EffectsScene : SceneDescription
     {
         var camera = UiKit.MainCamera(Color.FromBytes(0x7F, 0xD3, 0xFF));
         BuildSky();
-        Sprite(null, "Hills", EffectsArt.Hills(), new Vector3(0, 0, 10), 0);
+        UiKit.SpriteObject(null, "Hills", EffectsArt.Hills(), new Vector3(0, 0, 10), 0);
         for (int i = 0; i < 3; i++)
         {
-            var cloud = Sprite(null, "Cloud" + (i + 1), EffectsArt.CloudSprite(), new Vector3(-8 + i * 7, 2.6f + (i % 2) * 0.9f, 0), 2);
+            var cloud = UiKit.SpriteObject(null, "Cloud" + (i + 1), EffectsArt.CloudSprite(), new Vector3(-8 + i * 7, 2.6f + (i % 2) * 0.9f, 0), 2);
             cloud.AddComponent<Paralax>(p => { p.xStart = 12f; p.speed = 0.5f + i * 0.25f; });
         }
 
@@ -50,7 +50,7 @@ public sealed class EffectsScene : SceneDescription
 
         var coinIcon = UiKit.Rect(canvas.transform, "CoinIcon", new Vector2(1, 1), new Vector2(-90, -90), new Vector2(120, 120));
         UiKit.Image(coinIcon, EffectsArt.Coin());
-        var coinTemplate = Sprite(null, "Coin", EffectsArt.Coin(), Vector3.Zero, 30);
+        var coinTemplate = UiKit.SpriteObject(null, "Coin", EffectsArt.Coin(), Vector3.Zero, 30);
         coinTemplate.SetActive(false);
         var coins = new GameObject("CoinEffects").AddComponent<TwoDimensionalEffectsController>(t =>
         {
@@ -83,8 +83,8 @@ public sealed class EffectsScene : SceneDescription
     private static void BuildWeather(Image tint)
     {
         var go = new GameObject("Weather");
-        var sun = Sprite(go.transform, "Sun", EffectsArt.SunSprite(), new Vector3(6.8f, 3.6f, 20), -1);
-        var moon = Sprite(go.transform, "Moon", EffectsArt.MoonSprite(), new Vector3(-6.8f, -1.5f, 20), -1);
+        var sun = UiKit.SpriteObject(go.transform, "Sun", EffectsArt.SunSprite(), new Vector3(6.8f, 3.6f, 20), -1);
+        var moon = UiKit.SpriteObject(go.transform, "Moon", EffectsArt.MoonSprite(), new Vector3(-6.8f, -1.5f, 20), -1);
         _ = sun; _ = moon;
         WeatherSystem weather = null!;
         var ease = (float a, float b) => AnimationCurve.FromPoints(CurveInterpolation.Smooth, (0f, a), (2f, b));
@@ -114,7 +114,7 @@ public sealed class EffectsScene : SceneDescription
     {
         var go = new GameObject("Girl");
         go.transform.position = new Vector3(-4.5f, -3.6f, 0);
-        var body = Sprite(go.transform, "Body", EffectsArt.Girl(), Vector3.Zero, 5);
+        var body = UiKit.SpriteObject(go.transform, "Body", EffectsArt.Girl(), Vector3.Zero, 5);
         _ = body;
         var bob = (float dir) => new AnimationClip(dir > 0 ? "Right" : "Left", 0.5f, loop: true)
             .AnimateScale("Body", AnimationCurve.Constant(0, 0.5f, dir), null)
@@ -138,7 +138,7 @@ public sealed class EffectsScene : SceneDescription
         {
             var b = new GameObject("Butterfly" + (i + 1));
             b.transform.SetParent(templates.transform, false);
-            var art = Sprite(b.transform, "Wings", EffectsArt.Butterfly(i), Vector3.Zero, 40);
+            var art = UiKit.SpriteObject(b.transform, "Wings", EffectsArt.Butterfly(i), Vector3.Zero, 40);
             art.AddComponent<Flap>();
             b.AddComponent<ButterflyParticle>();
             b.SetActive(false);
@@ -228,13 +228,4 @@ public sealed class EffectsScene : SceneDescription
         PlaySurface.Content.Art.ArtKit.Panel(c, new SkiaSharp.SKRect(6, 6, 294, 90), 40, PlaySurface.Content.Art.ArtKit.Lighter(LookColours[i], 0.25f), LookColours[i]);
         PlaySurface.Content.Art.ArtKit.Label(c, text.Replace(" Ripple", ""), 150, 52, 40, SkiaSharp.SKColors.White, PlaySurface.Content.Art.ArtKit.Outline, 6);
     });
-
-    private static GameObject Sprite(Transform? parent, string name, Sprite sprite, Vector3 localPosition, int order)
-    {
-        var go = new GameObject(name);
-        if (parent is not null) go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPosition;
-        go.AddComponent<SpriteRenderer>(r => { r.sprite = sprite; r.sortingOrder = order; });
-        return go;
-    }
 }

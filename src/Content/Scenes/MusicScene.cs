@@ -34,8 +34,8 @@ public sealed class MusicScene : SceneDescription
 
         new GameObject("GameplayAnalytics").AddComponent<GameplayAnalytics>(a => a.gameName = SceneName);
 
-        Sprite(null, "Lagoon", MusicArt.Backdrop(MusicSounds.Columns, MusicSounds.Rows), new Vector3(0, 0, 5), 0);
-        var frog = Sprite(null, "Frog", MusicArt.Frog(), FrogPosition, 20);
+        UiKit.SpriteObject(null, "Lagoon", MusicArt.Backdrop(MusicSounds.Columns, MusicSounds.Rows), new Vector3(0, 0, 5), 0);
+        var frog = UiKit.SpriteObject(null, "Frog", MusicArt.Frog(), FrogPosition, 20);
         var left = Eye(frog.transform, "LeftPupil", -1);
         var right = Eye(frog.transform, "RightPupil", 1);
 
@@ -81,7 +81,7 @@ public sealed class MusicScene : SceneDescription
 
     private static Pupil Eye(Transform frog, string name, int side)
     {
-        var go = Sprite(frog, name, MusicArt.PupilSprite(), new Vector3(side * MusicArt.EyeOffset, MusicArt.EyeHeight, -0.1f), 21);
+        var go = UiKit.SpriteObject(frog, name, MusicArt.PupilSprite(), new Vector3(side * MusicArt.EyeOffset, MusicArt.EyeHeight, -0.1f), 21);
         return go.AddComponent<Pupil>();
     }
 
@@ -113,13 +113,4 @@ public sealed class MusicScene : SceneDescription
             p.startSize = size;
             p.canGrow = true;
         });
-
-    private static GameObject Sprite(Transform? parent, string name, Sprite sprite, Vector3 localPosition, int order)
-    {
-        var go = new GameObject(name);
-        if (parent is not null) go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPosition;
-        go.AddComponent<SpriteRenderer>(r => { r.sprite = sprite; r.sortingOrder = order; });
-        return go;
-    }
 }
