@@ -209,4 +209,38 @@ public class EffectsTests
         var p = cloud.transform.localPosition;
         Assert.True(p.X > 1.9f && p.Z == 0f && p.Y is >= -1f and <= 1f, "wrapped to " + p);
     }
+
+    [Fact]
+    public void A_coin_flies_from_the_runner_to_the_coin_icon_in_half_a_second_and_goes()
+    {
+        TwoDimensionalEffectsController coins = null!;
+        Transform runner = null!;
+        using var host = Hosts.WithScene(() =>
+        {
+            MainCamera();
+            var coin = new GameObject("Coin");
+            coin.SetActive(false);
+            // the HUD icon in the top right corner of the screen (screen-space UI: its position is in pixels)
+            var icon = new GameObject("CoinIcon");
+            icon.transform.position = new Vector3(1920, 1080, 0);
+            runner = new GameObject("Runner").transform;
+            runner.position = new Vector3(-2, -1, 0);
+            coins = new GameObject("Coins").AddComponent<TwoDimensionalEffectsController>(t => { t.coinTemplate = coin; t.coinIcon = icon.transform; });
+        });
+        host.Step(Dt);
+        coins.DoIt(runner, null);
+        var flying = coins.transform.GetChild(0).gameObject;
+        Assert.True(flying.activeSelf);
+        host.RunFrames(15, Dt);
+        // half-way from (-2, -1) to the icon's world point (9.6, 5.4)
+        Assert.Equal(new Vector2(3.8f, 2.2f), new Vector2(flying.transform.position.X, flying.transform.position.Y), new Near(0.05f));
+        host.RunFrames(17, Dt);
+        Assert.False(flying.IsAlive);
+    }
+
+    private sealed class Near(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
+    }
 }
