@@ -55,12 +55,19 @@ public static class EffectsArt
             p.LineTo(w, h); p.LineTo(0, h); p.Close();
             c.DrawPath(p, near);
         }
-        // the pond the area ripple sways
-        using (var pond = Vertical(new SKRect(w * 0.55f, h * 0.72f, w * 0.95f, h * 0.95f), new SKColor(0x6F, 0xC8, 0xF5), new SKColor(0x2F, 0x8C, 0xD6)))
-            c.DrawOval(w * 0.75f, h * 0.835f, w * 0.19f, h * 0.1f, pond);
-        using (var rim = Stroke(new SKColor(0xE8, 0xF8, 0xFF, 160), 8)) c.DrawOval(w * 0.75f, h * 0.835f, w * 0.19f, h * 0.1f, rim);
         for (int i = 0; i < 50; i++)
             SceneArt.Flower(c, rng.NextSingle() * w * 0.5f, h * 0.7f + rng.NextSingle() * h * 0.28f, 10 + rng.NextSingle() * 6, rng.Next(5));
+    }, null, 100);
+
+    /// <summary>Where the pond lies on the hills (world units): its own object, so the ripple mask can pick it out.</summary>
+    public static readonly Vector3 PondPosition = new(4.8f, -3.618f, 0f);
+
+    /// <summary>The pond: an oval of water with a light rim, 3.65 × 1.08 units round its centre.</summary>
+    public static Sprite Pond() => ArtTextures.Sprite("effects.pond", 760, 240, c =>
+    {
+        using (var pond = Vertical(new SKRect(15, 12, 745, 228), new SKColor(0x6F, 0xC8, 0xF5), new SKColor(0x2F, 0x8C, 0xD6)))
+            c.DrawOval(380, 120, 364.8f, 108f, pond);
+        using (var rim = Stroke(new SKColor(0xE8, 0xF8, 0xFF, 160), 8)) c.DrawOval(380, 120, 364.8f, 108f, rim);
     }, null, 100);
 
     /// <summary>The area the area ripple sways: the pond, white with soft edges, on black (a quarter of the screen's size).</summary>

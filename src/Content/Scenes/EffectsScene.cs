@@ -24,6 +24,8 @@ public sealed class EffectsScene : SceneDescription
 {
     public const string SceneName = "Effects";
     public const string LookKey = "effects.look";
+    /// <summary>Operator setting: the click rings only on the pond (the mask objects), with the mask shown in the corner.</summary>
+    public const string MaskKey = "effects.maskObjects";
 
     public static readonly Color DuskTint = new(0.32f, 0.18f, 0.5f, 0.5f);
     public static readonly Color DayTint = new(1f, 1f, 1f, 0f);
@@ -35,6 +37,10 @@ public sealed class EffectsScene : SceneDescription
         var camera = UiKit.MainCamera(Color.FromBytes(0x7F, 0xD3, 0xFF));
         BuildSky();
         UiKit.SpriteObject(null, "Hills", EffectsArt.Hills(), new Vector3(0, 0, 10), 0);
+        // The pond is one of the ripple mask's objects: tagged and on the mask layer.
+        var pond = UiKit.SpriteObject(null, "Pond", EffectsArt.Pond(), EffectsArt.PondPosition + new Vector3(0, 0, 9), 1);
+        pond.tag = TaggedShaders.MaskTag;
+        pond.layer = TaggedShaders.NameToLayer("TransparentFX");
         for (int i = 0; i < 3; i++)
         {
             var cloud = UiKit.SpriteObject(null, "Cloud" + (i + 1), EffectsArt.CloudSprite(), new Vector3(-8 + i * 7, 2.6f + (i % 2) * 0.9f, 0), 2);
@@ -199,6 +205,7 @@ public sealed class EffectsScene : SceneDescription
             e.m_Ripple4.Mask = EffectsArt.PondMask();
             e.m_SdrRippleMask = EffectShaders.Mask();
             e.m_SdrGeneral = Shader.Find("Sprites/Default");
+            e.m_EnableMaskObjects = e.m_ShowInternalMaps = OperatorSettings.Current.GetBool(MaskKey, false);
             e.overlayLabel = label;
             e.internalMapImage = mapImage;
         });
