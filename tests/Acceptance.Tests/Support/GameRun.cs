@@ -49,7 +49,10 @@ public sealed class GameRun : IDisposable
     }
 
     /// <summary>Starts the program with <paramref name="args"/> (the data folder is added), on the given display or none.</summary>
-    public Process Start(IEnumerable<string> args, XServer? display)
+    public Process Start(IEnumerable<string> args, XServer? display) => Start(args, display, DataDir);
+
+    /// <summary>Starts the program on another run's data folder.</summary>
+    public Process Start(IEnumerable<string> args, XServer? display, string dataDir)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -61,7 +64,7 @@ public sealed class GameRun : IDisposable
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(DataDir);
+        psi.ArgumentList.Add(dataDir);
         if (display is not null) psi.Environment["DISPLAY"] = display.Display;
         else psi.Environment.Remove("DISPLAY");
         var p = new Process { StartInfo = psi };
