@@ -65,7 +65,7 @@ public sealed class OperatorSettings
             Setting<int> i => GetInt(i.Key, i.Default),
             Setting<bool> b => GetBool(b.Key, b.Default),
             Setting<string> t => GetString(t.Key, t.Default),
-            Setting<IReadOnlyList<string>> l => GetList(l.Key, l.Default),
+            Setting<IReadOnlyList<string>> l => GetStringList(l.Key, l.Default),
             _ => throw new NotSupportedException("No reader for settings of type " + typeof(T).Name),
         };
         return (T)value;
@@ -97,8 +97,8 @@ public sealed class OperatorSettings
             : v.GetValueKind() is JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False ? Assign(out r, v.ToJsonString())
             : Fail(out r));
 
-    /// <summary>A list of texts: a JSON array of texts, or one text whose items are separated by commas.</summary>
-    public IReadOnlyList<string> GetList(string key, IReadOnlyList<string> defaultValue)
+    /// <summary>A list of texts: a JSON array of texts, or one text of comma-separated items (blank items dropped).</summary>
+    public IReadOnlyList<string> GetStringList(string key, IReadOnlyList<string> defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_lock)
@@ -111,7 +111,7 @@ public sealed class OperatorSettings
                 items = new List<string>(a.Count);
                 foreach (var n in a)
                 {
-                    if (n is JsonValue jv && jv.TryGetValue(out string? text)) items.Add(text.Trim());
+                    if (n is JsonValue jv && jv.TryGetValue(out string? text)) { if (text.Trim().Length > 0) items.Add(text.Trim()); }
                     else { items = null; break; }
                 }
             }
