@@ -118,7 +118,7 @@ public static class AnalyticsReports
             state.failing = false;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             if (state.failing) { Log.Debug(failureMessage + e.Message); return false; }
             state.failing = true;
