@@ -10,8 +10,9 @@ namespace PlaySurface.Engine.Platform;
 /// declared once with its type, accepted values and default (<see cref="Setting"/>) and read through its
 /// declaration (<c>RoundLength.Value</c>); <c>GetFloat("key", default)</c> and its kin still work and apply
 /// the declaration's range when there is one. A value a key does not accept is warned about once and the
-/// default is used. Keys may name nested sections with dots ("tuio.flipX"). Command-line overrides win over the file. Nothing is written
-/// back unless an operator tool calls <see cref="Save"/>, and keys this build doesn't know are kept.
+/// default is used. Keys may name nested sections with dots ("tuio.flipX"). Command-line overrides win
+/// over the file. Nothing is written back unless an operator tool calls <see cref="Save"/>, and keys this
+/// build doesn't know are kept.
 /// </summary>
 public sealed class OperatorSettings
 {
