@@ -32,7 +32,7 @@ public static class Program
         const string config = "<config><app>92</app><machine>113</machine><APIUrl></APIUrl></config>";
         File.WriteAllText(Path.Combine(dir, "config.xml"), config);
         File.WriteAllText(Path.Combine(dir, "appConfig.xml"), config);
-        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"consoleUrl\": \"\", \"tuio\": { \"enabled\": false }, \"inactivityLimit\": 100000 }");
+        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"consoleUrl\": \"\", \"tuio\": { \"enabled\": false }, \"inactivityLimit\": 3600 }");
         return dir;
     }
 

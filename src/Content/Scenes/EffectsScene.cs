@@ -196,7 +196,7 @@ public sealed class EffectsScene : SceneDescription
         var map = UiKit.Rect(canvas.transform, "InternalMap", new Vector2(0, 1), new Vector2(74, -74), new Vector2(128, 128));
         var mapImage = map.gameObject.AddComponent<RawImage>(i => i.raycastTarget = false);
 
-        int first = Math.Clamp(OperatorSettings.Current.GetInt(LookKey, 0), 0, 3);
+        int first = EffectsSettings.Look.Value;
         var effect = camera.gameObject.AddComponent<CameraEffect>(e =>
         {
             e.m_Camera = camera;
@@ -205,7 +205,7 @@ public sealed class EffectsScene : SceneDescription
             e.m_Ripple4.Mask = EffectsArt.PondMask();
             e.m_SdrRippleMask = EffectShaders.Mask();
             e.m_SdrGeneral = Shader.Find("Sprites/Default");
-            e.m_EnableMaskObjects = e.m_ShowInternalMaps = OperatorSettings.Current.GetBool(MaskKey, false);
+            e.m_EnableMaskObjects = e.m_ShowInternalMaps = EffectsSettings.MaskObjects.Value;
             e.overlayLabel = label;
             e.internalMapImage = mapImage;
         });
