@@ -146,4 +146,23 @@ public sealed class MusicRoadTests
         int mirrored = reflect.Count(p => !looks[0][p.x, p.y].Near(p.c, 30));
         Assert.True(mirrored > reflect.Count / 4, $"{mirrored} of {reflect.Count} pixels along the bottom changed with the reflection");
     }
+
+    [WindowFact]
+    public void With_mask_objects_the_mask_camera_paints_the_pond_white_on_black_into_the_corner_map()
+    {
+        using var x = XServer.Start();
+        using var run = new GameRun();
+        File.WriteAllText(Path.Combine(run.DataDir, "settings.json"), "{ \"consoleUrl\": \"\", \"tuio\": { \"port\": 0 }, \"effects\": { \"maskObjects\": true } }");
+        var script = run.Script(new[] { "2.0 tap 1440 180", "2.3 screenshot mask.png", "2.4 quit" });
+        int code = run.Run(new[] { "--scene", EffectsScene.SceneName, "--script", script, "--fixed-dt", "0.0166667" }, x, TimeSpan.FromSeconds(90));
+        Assert.True(code == 0, "exit code " + code + "\n" + Tail(run.StdErr, 15));
+        Assert.Empty(run.ErrorLines());
+        // The map: 128 x 128 at (10, 10) from the top left, the whole screen squeezed in; the pond lies at three
+        // quarters across and a sixth up from the bottom, the rest of the picture is black.
+        var shot = Picture.Load(run.Shot("mask.png"));
+        const int left = 10, bottom = 1080 - 10 - 128;
+        shot.AssertPixel(left + 0.75f * 128, bottom + 0.165f * 128, c => c.Luma > 230, "the pond in the mask");
+        foreach (var (fx, fy) in new[] { (0.2f, 0.8f), (0.5f, 0.5f), (0.3f, 0.15f) })
+            shot.AssertPixel(left + fx * 128, bottom + fy * 128, c => c.Luma < 25, $"the mask away from the pond ({fx}, {fy})");
+    }
 }
