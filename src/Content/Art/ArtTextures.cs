@@ -7,15 +7,26 @@ using SkiaSharp;
 namespace PlaySurface.Content.Art;
 
 /// <summary>
-/// Textures and sprites of the art drawn in code. A picture is drawn once per process (drawing a
-/// backdrop takes a while) and each host gets its own texture of it, so windows and tests never share
-/// GPU objects.
+/// Textures and sprites of the art drawn in code. A picture is drawn once while its pixels are in use
+/// (drawing a backdrop takes a while) and each host gets its own texture of it, so windows and tests never
+/// share GPU objects.
 /// </summary>
 public static class ArtTextures
 {
     private sealed record Pixels(int Width, int Height, Color32[] Data);
 
-    private static readonly ConcurrentDictionary<string, Lazy<Pixels>> _drawn = new();
+    // Held weakly: once every host's texture has its pixels on the GPU nothing needs them, and a picture
+    // asked for again after the collector took it is drawn again.
+    private static readonly ConcurrentDictionary<string, WeakReference<Pixels>> _drawn = new();
+
+    private static Pixels Drawn(string id, int width, int height, Action<SKCanvas> draw)
+    {
+        if (_drawn.TryGetValue(id, out var weak) && weak.TryGetTarget(out var cached)) return cached;
+        var tex = Texture2D.FromSkia(width, height, draw);
+        var px = new Pixels(width, height, tex.GetPixelData());
+        _drawn[id] = new WeakReference<Pixels>(px);
+        return px;
+    }
 
     private sealed class HostTextures
     {
@@ -31,11 +42,7 @@ public static class ArtTextures
         lock (host)
         {
             if (host.textures.TryGetValue(id, out var t)) return t;
-            var px = _drawn.GetOrAdd(id, _ => new Lazy<Pixels>(() =>
-            {
-                var tex = Texture2D.FromSkia(width, height, draw);
-                return new Pixels(width, height, tex.GetPixels32());
-            })).Value;
+            var px = Drawn(id, width, height, draw);
             t = new Texture2D(px.Width, px.Height) { name = key };
             t.SetPixels32(px.Data);
             t.Apply();
