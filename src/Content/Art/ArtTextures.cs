@@ -19,19 +19,35 @@ public static class ArtTextures
     // asked for again after the collector took it is drawn again.
     private static readonly ConcurrentDictionary<string, WeakReference<Pixels>> _drawn = new();
 
-    private static Pixels Drawn(string id, int width, int height, Action<SKCanvas> draw)
+    private static Pixels Drawn(HostTextures host, string id, int width, int height, Action<SKCanvas> draw)
     {
-        if (_drawn.TryGetValue(id, out var weak) && weak.TryGetTarget(out var cached)) return cached;
-        var tex = Texture2D.FromSkia(width, height, draw);
-        var px = new Pixels(width, height, tex.GetPixelData());
-        _drawn[id] = new WeakReference<Pixels>(px);
+        if (!_drawn.TryGetValue(id, out var weak) || !weak.TryGetTarget(out var px))
+        {
+            var tex = Texture2D.FromSkia(width, height, draw);
+            px = new Pixels(width, height, tex.GetPixelData());
+            _drawn[id] = new WeakReference<Pixels>(px);
+            host.picturesDrawn++;
+        }
+        // A rehearsal of the next scene holds on to what it drew until that scene is built for real.
+        SceneRehearsal.KeepAlive(px);
         return px;
+    }
+
+    /// <summary>Pictures this host had to draw itself (the others came ready from the cache).</summary>
+    public static int PicturesDrawn
+    {
+        get
+        {
+            var host = EngineContext.Current.ClassWide<HostTextures>();
+            lock (host) return host.picturesDrawn;
+        }
     }
 
     private sealed class HostTextures
     {
         public readonly Dictionary<string, Texture2D> textures = new();
         public readonly Dictionary<string, Sprite> sprites = new();
+        public int picturesDrawn;
     }
 
     /// <summary>The texture of a named drawing of the given size (drawn on first use).</summary>
@@ -42,9 +58,10 @@ public static class ArtTextures
         lock (host)
         {
             if (host.textures.TryGetValue(id, out var t)) return t;
-            var px = Drawn(id, width, height, draw);
+            var px = Drawn(host, id, width, height, draw);
             t = new Texture2D(px.Width, px.Height) { name = key };
-            t.SetPixels32(px.Data);
+            // Nothing draws a rehearsal's textures: they need a size, not the pixels.
+            if (!SceneRehearsal.InRehearsal) t.SetPixels32(px.Data);
             t.Apply();
             host.textures[id] = t;
             return t;
