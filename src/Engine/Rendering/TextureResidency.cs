@@ -1,13 +1,10 @@
 namespace PlaySurface.Engine.Rendering;
 
-/// <summary>A graphics backend that can give back the pixels of a texture it holds and upload one ahead of drawing.</summary>
+/// <summary>A graphics backend that can give back the pixels of a texture it holds.</summary>
 public interface ITextureResidency
 {
     /// <summary>Copies the GPU pixels of <paramref name="texture"/> (row 0 at the bottom); false when it holds none.</summary>
     bool ReadBack(Texture2D texture, Span<Color32> into);
-
-    /// <summary>Uploads the texture now if its GPU copy is missing or older than its pixels.</summary>
-    void Upload(Texture2D texture);
 }
 
 /// <summary>
@@ -40,12 +37,6 @@ public sealed partial class Texture2D
         get => _data ?? RestoreCpuCopy();
         set => _data = value;
     }
-
-    /// <summary>
-    /// The pixel array for a writer that replaces every pixel: never read back from the GPU (its content is
-    /// then undefined). Call <see cref="Apply"/> after.
-    /// </summary>
-    public Color32[] GetPixelDataForOverwrite() => _data ??= new Color32[width * height];
 
     /// <summary>Called by the backend once the GPU copy matches the pixels: lets the CPU copy go unless it must stay.</summary>
     internal void Uploaded(ITextureResidency backend)

@@ -131,6 +131,10 @@ public class TransitionMaster : Singleton<TransitionMaster>
     /// </summary>
     private void RehearseFirstVisit(int sceneIndex)
     {
+        // The scene on screen has been built already; the main scene, which holds the installation's
+        // services, is never built in a throwaway host.
+        _rehearsed.Add(SceneManager.GetActiveScene().buildIndex);
+        _rehearsed.Add(0);
         int loader = EngineContext.Current.Scenes.IndexOf(LevelLoader.LoadingSceneName);
         foreach (int index in new[] { loader, sceneIndex })
             if (index >= 0 && _rehearsed.Add(index) && SceneRehearsal.Start(index) is { } r) _rehearsals.Add(r);

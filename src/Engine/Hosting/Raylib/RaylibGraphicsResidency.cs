@@ -4,7 +4,7 @@ using EngineTexture2D = PlaySurface.Engine.Rendering.Texture2D;
 
 namespace PlaySurface.Engine.Hosting;
 
-/// <summary>Texture pixels that only the GPU holds: read back on demand, uploads ahead of drawing.</summary>
+/// <summary>Texture pixels that only the GPU holds, read back on demand.</summary>
 internal sealed unsafe partial class RaylibGraphics : ITextureResidency
 {
     private readonly int _glThread = Environment.CurrentManagedThreadId;
@@ -21,10 +21,5 @@ internal sealed unsafe partial class RaylibGraphics : ITextureResidency
         try { new ReadOnlySpan<Color32>(p, into.Length).CopyTo(into); }
         finally { Raylib_cs.Raylib.MemFree(p); }
         return true;
-    }
-
-    public void Upload(EngineTexture2D texture)
-    {
-        if (texture.IsAlive) EnsureTexture(texture);
     }
 }
