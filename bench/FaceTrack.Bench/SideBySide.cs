@@ -34,7 +34,7 @@ public static class SideBySide
         Directory.CreateDirectory(outDir);
 
         var photos = SyntheticCamera.FindPhotos(Arg("--photos") is { } p ? new[] { p } : null);
-        if (photos.Count == 0) { Console.Error.WriteLine("no face photos found (shared/testdata/faces)"); return 2; }
+        if (photos.Count == 0) { Console.Error.WriteLine("no face photos found (data/faces beside the program)"); return 2; }
         using var scenario = SyntheticScenario.Default(photos);
         var raw = Path.Combine(outDir, $"synthetic-{scenario.width}x{scenario.height}-{frames}.rgba");
         if (!File.Exists(raw)) Record(scenario, raw, frames);

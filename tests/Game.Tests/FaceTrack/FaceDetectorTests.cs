@@ -11,7 +11,7 @@ namespace PlaySurface.Game.Tests.FaceTrack;
 /// <summary>The detector and the slots with real OpenCV on the synthetic camera.</summary>
 public class FaceDetectorTests
 {
-    private static SyntheticScenario TwoFaces() => SyntheticScenario.Default(new[] { FaceRig.Photo("astronaut.png"), FaceRig.Photo("messi5.jpg") });
+    private static SyntheticScenario TwoFaces() => FaceRig.Faces(2);
 
     /// <summary>The actor whose true face the published rectangle is centred on, or -1.</summary>
     private static int ActorOf(Rect published, List<SyntheticFaceTruth> truth)
@@ -107,7 +107,7 @@ public class FaceDetectorTests
     public void Debug_mode_draws_the_rectangles_into_the_frame_and_the_display_picture()
     {
         using var host = FaceRig.Host();
-        using var scenario = SyntheticScenario.Default(new[] { FaceRig.Photo("astronaut.png") });
+        using var scenario = FaceRig.Faces(1);
         host.AddSynthetic(scenario);
         var view = Primitives.Create(PrimitiveType.Quad, "faces");
         var (source, detector, users) = FaceTrackingRig.Build(view, detector: d => d.debug = true);
@@ -129,7 +129,7 @@ public class FaceDetectorTests
     public void Without_debug_the_display_picture_is_the_frame_turned_for_textures()
     {
         using var host = FaceRig.Host();
-        using var scenario = SyntheticScenario.Default(new[] { FaceRig.Photo("astronaut.png") });
+        using var scenario = FaceRig.Faces(1);
         host.AddSynthetic(scenario);
         var (source, detector, users) = FaceTrackingRig.Build(new GameObject("faces"));
         int events = 0;

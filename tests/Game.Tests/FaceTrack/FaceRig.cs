@@ -31,10 +31,12 @@ internal static class FaceRig
     public static void AddSynthetic(this HeadlessHost host, SyntheticScenario scenario, string name = "synthetic", bool front = false)
         => host.Cameras().AddStandIn(name, () => new SyntheticCamera(scenario, ownsScenario: false), front, WebcamClock.GameTime);
 
-    public static string PhotoFolder => SyntheticCamera.DefaultPhotoFolder()
-        ?? throw new InvalidOperationException("shared/testdata/faces not found above the test folder");
+    /// <summary>The synthetic camera's installed portrait (public domain, NASA), copied beside the tests by the build.</summary>
+    public static string Portrait => SyntheticCamera.InstalledPortrait;
 
-    public static string Photo(string file) => Path.Combine(PhotoFolder, file);
+    /// <summary>The portrait and <paramref name="faces"/> − 1 variations of it (mirrored, tinted) in the default sequence.</summary>
+    public static SyntheticScenario Faces(int faces = 1, int width = 640, int height = 480)
+        => SyntheticScenario.Default(new[] { Portrait }, width, height, faces);
 
     /// <summary>True when two matrices hold the same pixels.</summary>
     public static bool SamePixels(Mat a, Mat b)

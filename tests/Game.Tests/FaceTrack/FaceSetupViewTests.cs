@@ -26,7 +26,7 @@ public class FaceSetupViewTests
     public void The_picture_and_the_slots_fit_the_screen_and_the_status_names_camera_and_faces()
     {
         using var host = FaceRig.Host();
-        using var scenario = SyntheticScenario.Default(new[] { FaceRig.Photo("astronaut.png"), FaceRig.Photo("messi5.jpg") });
+        using var scenario = FaceRig.Faces(2);
         host.AddSynthetic(scenario);
         var (view, detector, users, cam, said) = Rig();
         Assert.Equal("Waiting for the camera", view.status);

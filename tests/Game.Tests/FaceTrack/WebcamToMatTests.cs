@@ -81,7 +81,7 @@ public class WebcamToMatTests
     public void The_first_frame_makes_the_matrices_logs_the_camera_and_a_stopped_camera_keeps_its_last_frame()
     {
         using var host = FaceRig.Host();
-        using var scenario = SyntheticScenario.Default(new[] { FaceRig.Photo("astronaut.png") });
+        using var scenario = FaceRig.Faces(1);
         host.AddSynthetic(scenario);
         var source = Source();
         var ev = new Events(source);
@@ -116,7 +116,7 @@ public class WebcamToMatTests
     public void In_portrait_frames_are_turned_a_quarter_clockwise_and_a_rotation_of_the_screen_reopens_the_camera()
     {
         using var host = FaceRig.Host(1080, 1920);
-        using var scenario = SyntheticScenario.Default(new[] { FaceRig.Photo("astronaut.png") });
+        using var scenario = FaceRig.Faces(1);
         host.AddSynthetic(scenario);
         var source = Source();
         var ev = new Events(source);
@@ -179,7 +179,7 @@ public class WebcamToMatTests
         using var host = FaceRig.Host();
         using var scenario = new SyntheticScenario
         {
-            actors = SyntheticScenario.Default(new[] { FaceRig.Photo("astronaut.png") }).actors,
+            actors = FaceRig.Faces(1).actors,
             videoRotationAngle = rotation,
         };
         host.AddSynthetic(scenario, "cam", front);
