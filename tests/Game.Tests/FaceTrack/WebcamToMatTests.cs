@@ -55,9 +55,10 @@ public class WebcamToMatTests
     }
 
     [Theory]
-    [InlineData("synthetic")]
-    [InlineData("no such camera")]
-    public void A_silent_or_missing_camera_times_out_after_timeoutFrameCount_frames_and_is_dropped(string device)
+    [InlineData("synthetic", 6, "The camera sent no picture")]
+    // A device that cannot exist fails at once rather than after the whole wait.
+    [InlineData("no such camera", 0, "The camera sent no picture: no camera named no such camera")]
+    public void A_silent_or_missing_camera_times_out_and_is_dropped(string device, int framesToError, string failure)
     {
         using var host = FaceRig.Host();
         using var scenario = new SyntheticScenario { width = 64, height = 48, silentFromFrame = 0 };
@@ -65,10 +66,14 @@ public class WebcamToMatTests
         var source = Source(s => { s.timeoutFrameCount = 5; s.requestedDeviceName = device; });
         var ev = new Events(source);
         source.Initialize();
-        host.RunFrames(5);
-        Assert.Empty(ev.errors);
-        host.Step();
+        if (framesToError > 0)
+        {
+            host.RunFrames(framesToError - 1);
+            Assert.Empty(ev.errors);
+            host.Step();
+        }
         Assert.Equal(new[] { WebcamToMat.ErrorCode.TIMEOUT }, ev.errors);
+        Assert.Equal(failure, source.lastFailure);
         Assert.Equal(0, ev.initialized);
         Assert.False(source.IsPlaying());
         Assert.Null(source.GetCameraTexture());
