@@ -263,12 +263,10 @@ public class TextureAsyncFaceDetector : Behaviour
         {
             rectsWhereRegions.Clear();
             rectsWhereRegions.AddRange(fresh);
-            if (debug) foreach (var r in rectsWhereRegions) Cv2.Rectangle(rgbaMat, ToFrame(r), WorkerColor, 2);
         }
         else
         {
             tracker.GetSearchWindows(rectsWhereRegions);
-            if (debug) foreach (var r in rectsWhereRegions) Cv2.Rectangle(rgbaMat, ToFrame(r), WindowColor, 2);
         }
 
         detectedObjectsInRegions.Clear();
@@ -278,7 +276,13 @@ public class TextureAsyncFaceDetector : Behaviour
 
         GetObjects(resultObjects);
         OnTrackerEvent.Invoke(rgbaMat, GetFaceObjects());
-        if (debug) foreach (var r in resultObjects) Cv2.Rectangle(rgbaMat, r, ResultColor, 2);
+        // Drawn after the faces went out, so the slots' face pictures carry no lines.
+        if (debug)
+        {
+            var windowColour = fresh is not null ? WorkerColor : WindowColor;
+            foreach (var r in rectsWhereRegions) Cv2.Rectangle(rgbaMat, ToFrame(r), windowColour, 2);
+            foreach (var r in resultObjects) Cv2.Rectangle(rgbaMat, r, ResultColor, 2);
+        }
 
         if (texture is not null)
         {
