@@ -40,8 +40,27 @@ public class TextureAsyncFaceDetector : Behaviour
     /// <summary>Seconds between full-frame searches while no face is tracked (a face is found this soon after it comes); 0: every frame.</summary>
     public float idleSearchInterval = DefaultIdleSearchInterval;
 
+    /// <summary>
+    /// Seconds between full-frame searches while faces are tracked: the windows follow the known faces every
+    /// frame meanwhile, so the search only has to find newcomers; 0: whenever the worker is free.
+    /// </summary>
+    public float trackingSearchInterval = DefaultTrackingSearchInterval;
+    /// <summary>
+    /// OpenCV's own worker threads for one search (0: its default, one per core). One is best here: the
+    /// searches run on a worker of ours beside the main thread, and OpenCV's pool spins on every small
+    /// window search, which costs far more processor time than it saves.
+    /// </summary>
+    public static int openCvThreads = 1;
+
+    /// <summary>
+    /// Widest display picture: a wider frame is shown scaled down to it (the faces are still cut from the
+    /// full frame), so a 4K camera does not copy and upload 33 MB a frame to be seen 1,200 pixels wide; 0: full size.
+    /// </summary>
+    public int displayWidth = 1280;
+
     public const int DefaultWorkingWidth = 640;
-    public const float DefaultIdleSearchInterval = 0.2f;
+    public const float DefaultIdleSearchInterval = 0.1f;
+    public const float DefaultTrackingSearchInterval = 0.1f;
 
     protected IFrameSource? frameSource;
     protected string? cascadePath;
@@ -58,6 +77,7 @@ public class TextureAsyncFaceDetector : Behaviour
     /// <summary>Frames of other formats turned RGBA, so everything downstream sees one format.</summary>
     private Mat? _rgba;
     private Mat? _small;
+    private Mat? _display;
     private double _scale = 1;
     private float _lastHandOver = float.NegativeInfinity;
     private int _skippedFrames;
@@ -74,6 +94,8 @@ public class TextureAsyncFaceDetector : Behaviour
     public RegionTracker regionTracker => tracker;
     /// <summary>Whether the worker is marked running (it is from <c>InitThread</c> until it has left its loop).</summary>
     public bool isThreadRunning { get { lock (_worker.sync) return _worker.isThreadRunning; } }
+    /// <summary>Whether the worker has a frame to search or is searching it.</summary>
+    public bool isSearching { get { lock (_worker.sync) return _worker.shouldDetectInMultiThread; } }
     /// <summary>Full-frame searches the worker has finished (for tests and the benchmark).</summary>
     public int workerSearches => Volatile.Read(ref _worker.searches);
     /// <summary>The size of the picture searched (the frame, or its copy scaled to <see cref="workingWidth"/>); empty before the first frame.</summary>
@@ -123,6 +145,7 @@ public class TextureAsyncFaceDetector : Behaviour
             if (Camera.main is { } main) main.orthographicSize = size;
         }
 
+        if (openCvThreads > 0 && Cv2.GetNumThreads() != openCvThreads) Cv2.SetNumThreads(openCvThreads);
         SetUpFor(new Size(rgbaMat.Cols, rgbaMat.Rows));
         cascade?.Dispose();
         cascade = LoadCascade(cascadePath, WindowCascadeFile);
@@ -224,16 +247,18 @@ public class TextureAsyncFaceDetector : Behaviour
         }
         else
         {
+            // Gray first: averaging one channel down costs a quarter of averaging four.
             _small ??= new Mat();
-            Cv2.Resize(rgbaMat, _small, new Size(grayMat.Cols, grayMat.Rows), 0, 0, InterpolationFlags.Area);
-            Cv2.CvtColor(_small, grayMat, ColorConversionCodes.RGBA2GRAY);
+            Cv2.CvtColor(rgbaMat, _small, ColorConversionCodes.RGBA2GRAY);
+            Cv2.Resize(_small, grayMat, new Size(grayMat.Cols, grayMat.Rows), 0, 0, InterpolationFlags.Area);
         }
         Cv2.EqualizeHist(grayMat, grayMat);
 
         // Hand a frame over only when the worker is idle; frames in between are not queued. With no face
         // tracked, only every idleSearchInterval: an empty room needs no search thirty times a second.
         float now = Time.unscaledTime;
-        bool due = tracker.trackedObjects.Count > 0 || idleSearchInterval <= 0 || now - _lastHandOver >= idleSearchInterval;
+        float interval = tracker.trackedObjects.Count > 0 ? trackingSearchInterval : idleSearchInterval;
+        bool due = interval <= 0 || now - _lastHandOver >= interval;
         bool idle;
         lock (_worker.sync) idle = due && !_worker.shouldDetectInMultiThread && _worker.isThreadRunning;
         if (idle)
@@ -277,18 +302,29 @@ public class TextureAsyncFaceDetector : Behaviour
         GetObjects(resultObjects);
         OnTrackerEvent.Invoke(rgbaMat, GetFaceObjects());
         // Drawn after the faces went out, so the slots' face pictures carry no lines.
+        bool shrink = displayWidth > 0 && rgbaMat.Cols > displayWidth;
         if (debug)
         {
+            // Lines as thick on screen whatever the frame's size.
+            int thickness = shrink ? Math.Max(2, (int)Math.Round(2.0 * rgbaMat.Cols / displayWidth)) : 2;
             var windowColour = fresh is not null ? WorkerColor : WindowColor;
-            foreach (var r in rectsWhereRegions) Cv2.Rectangle(rgbaMat, ToFrame(r), windowColour, 2);
-            foreach (var r in resultObjects) Cv2.Rectangle(rgbaMat, r, ResultColor, 2);
+            foreach (var r in rectsWhereRegions) Cv2.Rectangle(rgbaMat, ToFrame(r), windowColour, thickness);
+            foreach (var r in resultObjects) Cv2.Rectangle(rgbaMat, r, ResultColor, thickness);
         }
 
         if (texture is not null)
         {
-            // The display picture follows the frame's size, in place, so whoever shows it keeps showing it.
-            if (texture.width != rgbaMat.Cols || texture.height != rgbaMat.Rows) texture.Reinitialize(rgbaMat.Cols, rgbaMat.Rows);
-            FaceTextures.MatToTexture(rgbaMat, texture);
+            var shown = rgbaMat;
+            if (shrink)
+            {
+                _display ??= new Mat();
+                // A preview: the nearest pixel is enough, and the lines drawn above are thick enough to survive it.
+                Cv2.Resize(rgbaMat, _display, new Size(displayWidth, Math.Max(1, (int)Math.Round(rgbaMat.Rows * (double)displayWidth / rgbaMat.Cols))), 0, 0, InterpolationFlags.Nearest);
+                shown = _display;
+            }
+            // The display picture follows the shown size, in place, so whoever shows it keeps showing it.
+            if (texture.width != shown.Cols || texture.height != shown.Rows) texture.Reinitialize(shown.Cols, shown.Rows);
+            FaceTextures.MatToTexture(shown, texture);
         }
     }
 
@@ -390,6 +426,8 @@ public class TextureAsyncFaceDetector : Behaviour
         _rgba = null;
         _small?.Dispose();
         _small = null;
+        _display?.Dispose();
+        _display = null;
         _frameSize = default;
     }
 

@@ -187,10 +187,10 @@ public class WebcamToMat : Behaviour, IFrameSource
 
         if (cameraTexture.width != rgbaMat!.Cols || cameraTexture.height != rgbaMat.Rows) Resize(cameraTexture.width, cameraTexture.height);
         var mat = rgbaMat!;
-        var bytes = MemoryMarshal.AsBytes(colors.AsSpan());
-        if (!cameraTexture.CopyPixels32(bytes, topRowFirst: true))
+        // One copy, straight into the matrix; the pixel buffer is filled only for whoever asks for it.
+        if (!cameraTexture.CopyTo(mat))
             return rotatedRgbaMat ?? rgbaMat;
-        unsafe { bytes.CopyTo(new Span<byte>((void*)mat.Data, bytes.Length)); }
+        _colorsStale = true;
 
         if (rotatedRgbaMat is null)
         {
@@ -239,7 +239,18 @@ public class WebcamToMat : Behaviour, IFrameSource
         if (code is { } c) Cv2.Flip(mat, mat, (FlipMode)c);
     }
 
-    public virtual Color32[]? GetBufferColors() => colors;
+    /// <summary>The shared pixel buffer, holding the pixels of the last frame handed out (top row first).</summary>
+    public virtual Color32[]? GetBufferColors()
+    {
+        if (_colorsStale && colors is not null && rgbaMat is { } m && colors.Length == m.Cols * m.Rows)
+        {
+            unsafe { new ReadOnlySpan<byte>((void*)m.Data, colors.Length * 4).CopyTo(MemoryMarshal.AsBytes(colors.AsSpan())); }
+            _colorsStale = false;
+        }
+        return colors;
+    }
+
+    private bool _colorsStale;
 
     protected virtual void _Dispose()
     {

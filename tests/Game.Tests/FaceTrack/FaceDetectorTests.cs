@@ -61,7 +61,7 @@ public class FaceDetectorTests
                     slotFaults.Add($"frame {n} placeholder id {u.id} rect {u.rect}");
         });
 
-        host.RunFrames(400, 1.0 / 30);
+        host.CameraFrames(detector, 400);
 
         Assert.Empty(slotFaults);
         // Every new camera frame is processed, also while the worker is busy; the worker sees only some of them.
@@ -117,7 +117,7 @@ public class FaceDetectorTests
         var (source, detector, users) = FaceTrackingRig.Build(view, detector: d => d.debug = true);
         FaceRect[] last = Array.Empty<FaceRect>();
         detector.OnTrackerEvent.AddListener((_, faces) => last = faces);
-        Assert.True(host.RunUntil(() => last.Length == 1, 200, 1.0 / 30));
+        Assert.True(host.CameraUntil(detector, () => last.Length == 1, 200));
         host.Step(1.0 / 30);
         var shown = detector.GetFaceObjects()[0].rect;
         var tex = users.OutputTexture!;
@@ -233,7 +233,7 @@ public class FaceDetectorTests
         var (source, detector, users) = FaceTrackingRig.Build(new GameObject("faces"));
         int events = 0;
         detector.OnTrackerEvent.AddListener((_, _) => events++);
-        host.RunFrames(130, 1.0 / 30);
+        host.CameraFrames(detector, 130);
         int eventsAtStop = events;
         var slots = users.users.Select(u => (u.id, u.tracked, u.texture)).ToList();
         Assert.Contains(slots, s => s.id > 0);

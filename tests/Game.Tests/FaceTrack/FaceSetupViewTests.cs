@@ -49,7 +49,7 @@ public class FaceSetupViewTests
         host.AddSynthetic(scenario);
         var (view, detector, users, cam, said) = Rig();
         Assert.Equal("Waiting for the camera", view.status);
-        Assert.True(host.RunUntil(() => detector.GetFaceObjects().Length == 2, 200, 1.0 / 30));
+        Assert.True(host.CameraUntil(detector, () => detector.GetFaceObjects().Length == 2, 200));
         host.Step(1.0 / 30);
         var ids = detector.GetFaceObjects().Select(f => f.id).ToArray();
         Assert.Equal($"Camera synthetic 640 x 480, searching 640 x 480, 2 faces (ids {ids[0]}, {ids[1]})", view.status);

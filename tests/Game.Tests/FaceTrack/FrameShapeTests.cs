@@ -138,7 +138,7 @@ public class FrameShapeTests
             Cv2.CvtColor(rgba, m, channels == 1 ? ColorConversionCodes.RGBA2GRAY : ColorConversionCodes.RGBA2RGB);
             return m;
         });
-        host.RunFrames(40, 1.0 / 30);
+        host.CameraFrames(detector, 40);
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
         Assert.All(seen, p => Assert.Equal(MatType.CV_8UC4, p.type));
         var last = seen[^1];
@@ -159,9 +159,9 @@ public class FrameShapeTests
             < 43 => new Mat(),
             _ => Render(small, n),
         });
-        host.RunFrames(40, 1.0 / 30);
+        host.CameraFrames(detector, 40);
         int oldId = Assert.Single(seen[^1].faces).id;
-        host.RunFrames(43, 1.0 / 30);
+        host.CameraFrames(detector, 43);
 
         Assert.Equal(3, detector.skippedFrames);
         Assert.Equal(1, host.Log.Count("Camera frame skipped: empty", LogLevel.Warning));
@@ -183,7 +183,7 @@ public class FrameShapeTests
         using var host = FaceRig.Host();
         using var scenario = FaceRig.Faces(1, 1920, 1080);
         var (_, detector, seen) = Rig(n => Render(scenario, n), d => d.workingWidth = 640);
-        host.RunFrames(40, 1.0 / 30);
+        host.CameraFrames(detector, 40);
         Assert.Equal(new Size(640, 360), detector.workingSize);
         Assert.Equal(new Size(1920, 1080), detector.frameSize);
         var last = seen[^1];
@@ -202,7 +202,7 @@ public class FrameShapeTests
         var (source, detector, users) = FaceTrackingRig.Build(new GameObject("faces"));
         var sizes = new List<Size>();
         detector.OnTrackerEvent.AddListener((m, _) => sizes.Add(new Size(m.Cols, m.Rows)));
-        host.RunFrames(90, 1.0 / 30);
+        host.CameraFrames(detector, 90);
 
         Assert.Equal(new Size(320, 240), sizes[^1]);
         Assert.Contains(new Size(640, 480), sizes);

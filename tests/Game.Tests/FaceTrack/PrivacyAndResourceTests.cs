@@ -26,7 +26,7 @@ public class PrivacyTests
             host.AddSynthetic(scenario);
             var (_, detector, users) = FaceTrackingRig.Build(new GameObject("faces"), detector: d => d.debug = true);
             detector.OnTrackerEvent.AddListener((_, f) => published += f.Length);
-            host.RunFrames(150, 1.0 / 30);
+            host.CameraFrames(detector, 150);
             Assert.True(published > 100);
             Assert.Contains(users.users, u => u.tracked);
             Assert.All(host.Log.Entries, e => Assert.True(e.Message.Length < 400, "a long log line"));
