@@ -129,6 +129,10 @@ public sealed class Clip : IDisposable
                 f => 0.4 + 0.08 * Math.Sin(2 * Math.PI * 7 * T(f))), frames),
             // Children standing back from the wall: faces of 64 to 112 pixels.
             Generated("small faces", Make(640, 480, 4, i => f => new SyntheticPose((float)(90 + 150 * i + 20 * Math.Sin(T(f) / 2 + i)), (float)(180 + 120 * (i % 2)), 64 + 16 * i)), frames),
+            // Borderline faces: three children stepping back and forth at the edge of what is found (76 to 104
+            // pixels) in a dim, flickering room; this is where tracks break up into short ones.
+            Generated("borderline", Make(640, 480, 3, i => f => new SyntheticPose((float)(120 + 200 * i), (float)(220 + 40 * (i % 2)),
+                (float)(90 + 14 * Math.Sin(2 * Math.PI * T(f) / (3 + i)))), f => 0.5 + 0.1 * Math.Sin(2 * Math.PI * 5 * T(f))), frames),
             // A 1280 × 720 camera with three faces moving.
             Generated("1280 x 720", Make(1280, 720, 3, i => f => new SyntheticPose((float)(300 + 340 * i + 80 * Math.Sin(T(f) / 1.5 + i)), (float)(330 + 50 * Math.Cos(T(f) + i)), 150 + 30 * i)), frames),
             // A 4K camera: three seconds only (a raw 4K frame is 33 MB).
