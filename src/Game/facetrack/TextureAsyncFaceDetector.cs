@@ -54,7 +54,8 @@ public class TextureAsyncFaceDetector : Behaviour
 
     /// <summary>
     /// Widest display picture: a wider frame is shown scaled down to it (the faces are still cut from the
-    /// full frame), so a 4K camera does not copy and upload 33 MB a frame to be seen 1,200 pixels wide; 0: full size.
+    /// full frame, the rectangles are drawn into the preview), so a 4K camera does not copy and upload 33 MB a
+    /// frame to be seen 1,200 pixels wide; 0: full size.
     /// </summary>
     public int displayWidth = 1280;
 
@@ -241,15 +242,25 @@ public class TextureAsyncFaceDetector : Behaviour
         }
         if (rgbaMat.Cols != _frameSize.Width || rgbaMat.Rows != _frameSize.Height) Restart(new Size(rgbaMat.Cols, rgbaMat.Rows));
 
-        if (_scale == 1)
+        // A frame wider than the display is shown as a preview; made first, it is also the cheaper start for
+        // the searched picture (a 4K frame is read once, not twice).
+        Mat? preview = null;
+        if (texture is not null && displayWidth > 0 && rgbaMat.Cols > displayWidth)
         {
-            Cv2.CvtColor(rgbaMat, grayMat, ColorConversionCodes.RGBA2GRAY);
+            _display ??= new Mat();
+            Cv2.Resize(rgbaMat, _display, new Size(displayWidth, Math.Max(1, (int)Math.Round(rgbaMat.Rows * (double)displayWidth / rgbaMat.Cols))), 0, 0, InterpolationFlags.Linear);
+            preview = _display;
+        }
+        var graySource = preview is not null && preview.Cols >= grayMat.Cols ? preview : rgbaMat;
+        if (graySource.Cols == grayMat.Cols && graySource.Rows == grayMat.Rows)
+        {
+            Cv2.CvtColor(graySource, grayMat, ColorConversionCodes.RGBA2GRAY);
         }
         else
         {
             // Gray first: averaging one channel down costs a quarter of averaging four.
             _small ??= new Mat();
-            Cv2.CvtColor(rgbaMat, _small, ColorConversionCodes.RGBA2GRAY);
+            Cv2.CvtColor(graySource, _small, ColorConversionCodes.RGBA2GRAY);
             Cv2.Resize(_small, grayMat, new Size(grayMat.Cols, grayMat.Rows), 0, 0, InterpolationFlags.Area);
         }
         Cv2.EqualizeHist(grayMat, grayMat);
@@ -301,48 +312,36 @@ public class TextureAsyncFaceDetector : Behaviour
 
         GetObjects(resultObjects);
         OnTrackerEvent.Invoke(rgbaMat, GetFaceObjects());
-        // Drawn after the faces went out, so the slots' face pictures carry no lines.
-        bool shrink = displayWidth > 0 && rgbaMat.Cols > displayWidth;
+        // Drawn after the faces went out, so the slots' face pictures carry no lines; into the picture shown.
+        var shown = preview ?? rgbaMat;
         if (debug)
         {
-            // Lines as thick on screen whatever the frame's size.
-            int thickness = shrink ? Math.Max(2, (int)Math.Round(2.0 * rgbaMat.Cols / displayWidth)) : 2;
+            double k = shown.Cols / (double)rgbaMat.Cols;
             var windowColour = fresh is not null ? WorkerColor : WindowColor;
-            foreach (var r in rectsWhereRegions) Cv2.Rectangle(rgbaMat, ToFrame(r), windowColour, thickness);
-            foreach (var r in resultObjects) Cv2.Rectangle(rgbaMat, r, ResultColor, thickness);
+            foreach (var r in rectsWhereRegions) Cv2.Rectangle(shown, Scaled(ToFrame(r), k), windowColour, 2);
+            foreach (var r in resultObjects) Cv2.Rectangle(shown, Scaled(r, k), ResultColor, 2);
         }
 
         if (texture is not null)
         {
-            var shown = rgbaMat;
-            if (shrink)
-            {
-                _display ??= new Mat();
-                // A preview: the nearest pixel is enough, and the lines drawn above are thick enough to survive it.
-                Cv2.Resize(rgbaMat, _display, new Size(displayWidth, Math.Max(1, (int)Math.Round(rgbaMat.Rows * (double)displayWidth / rgbaMat.Cols))), 0, 0, InterpolationFlags.Nearest);
-                shown = _display;
-            }
             // The display picture follows the shown size, in place, so whoever shows it keeps showing it.
             if (texture.width != shown.Cols || texture.height != shown.Rows) texture.Reinitialize(shown.Cols, shown.Rows);
             FaceTextures.MatToTexture(shown, texture);
         }
     }
 
+    private static Rect Scaled(Rect r, double k)
+        => k == 1 ? r : new Rect((int)Math.Round(r.X * k), (int)Math.Round(r.Y * k), (int)Math.Round(r.Width * k), (int)Math.Round(r.Height * k));
+
     /// <summary>The frame as 8-bit RGBA: as it is, or turned from gray or RGB into a buffer of ours; null when it holds no picture.</summary>
     private Mat? AsRgba(Mat frame)
     {
         if (frame.Empty() || frame.Cols <= 0 || frame.Rows <= 0 || frame.Depth() != MatType.CV_8U) return null;
-        var code = frame.Channels() switch
-        {
-            4 => (ColorConversionCodes?)null,
-            3 => ColorConversionCodes.RGB2RGBA,
-            1 => ColorConversionCodes.GRAY2RGBA,
-            _ => (ColorConversionCodes?)(-1),
-        };
-        if (code is null) return frame;
-        if ((int)code.Value == -1) return null;
+        int channels = frame.Channels();
+        if (channels == 4) return frame;
+        if (channels is not (1 or 3)) return null;
         _rgba ??= new Mat();
-        Cv2.CvtColor(frame, _rgba, code.Value);
+        Cv2.CvtColor(frame, _rgba, channels == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.RGB2RGBA);
         return _rgba;
     }
 
