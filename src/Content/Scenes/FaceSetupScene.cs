@@ -20,10 +20,9 @@ public sealed class FaceSetupScene : SceneDescription
     public override void Build()
     {
         UiKit.MainCamera(Color.FromBytes(0x22, 0x1A, 0x3A));
-        var settings = OperatorSettings.Current;
-        var cameraArgument = settings.GetString("camera", "");
+        var cameraArgument = ContentSettings.Camera.Value;
         // Runs whose game time is not real time (headless, --fixed-dt) read stand-in cameras on game time.
-        var clock = settings.GetBool("camera.gameClock", false) ? WebcamClock.GameTime : WebcamClock.RealTime;
+        var clock = ContentSettings.CameraGameClock.Value ? WebcamClock.GameTime : WebcamClock.RealTime;
         string? device = cameraArgument.Length > 0 ? WebcamService.Of(EngineContext.Current).UseCameraArgument(cameraArgument, clock) : null;
 
         var unlit = Shader.Find("Unlit/Texture");
@@ -58,12 +57,9 @@ public sealed class FaceSetupScene : SceneDescription
             v.canvas = canvas;
             v.slotLabels = labels;
             v.placeholder = FaceSetupArt.EmptySlot();
-            v.idleTimeout = settings.GetFloat(IdleTimeoutKey, 0f);
+            v.idleTimeout = ContentSettings.FaceSetupIdleTimeout.Value;
         });
     }
-
-    /// <summary>Operator setting: seconds without a touch before the set-up view goes back to the menu (0: never).</summary>
-    public const string IdleTimeoutKey = "faceSetup.idleTimeout";
 
     // What the coloured boxes on the picture mean, as the detector draws them.
     private static void Legend(Transform canvas)

@@ -6,10 +6,6 @@ namespace FaceTracker;
 /// </summary>
 public static class FaceTrackingRig
 {
-    /// <summary>Operator setting: frames wider than this are searched in a copy scaled to it (0: at full size).</summary>
-    public const string WorkingWidthKey = "camera.workingWidth";
-    /// <summary>Operator setting: the smallest face looked for, in pixels of the searched picture.</summary>
-    public const string SmallestFaceKey = "camera.smallestFace";
     /// <summary>Children stand back from a wall: at 640 pixels wide their faces are often 60 to 100 pixels.</summary>
     public const int DefaultSmallestFace = 56;
 
@@ -23,15 +19,14 @@ public static class FaceTrackingRig
         Action<TextureAsyncFaceDetector>? detector = null,
         Action<AsyncFaceToUser>? users = null)
     {
-        var settings = PlaySurface.Engine.Platform.OperatorSettings.Current;
-        int workingWidth = settings.GetInt(WorkingWidthKey, TextureAsyncFaceDetector.DefaultWorkingWidth);
-        int smallest = settings.GetInt(SmallestFaceKey, DefaultSmallestFace);
+        int workingWidth = FaceTrackingSettings.WorkingWidth.Value;
+        int smallest = FaceTrackingSettings.SmallestFace.Value;
         var s = target.AddComponent(source);
         var d = target.AddComponent<TextureAsyncFaceDetector>(x =>
         {
-            // Out of range: the cascade's own 20 pixels at least; a searched picture no narrower than 160.
-            x.workingWidth = workingWidth <= 0 ? 0 : Math.Clamp(workingWidth, 160, 7680);
-            x.minFaceSize = Math.Clamp(smallest, 20, 1000);
+            // A searched picture narrower than 160 would hold no face worth finding.
+            x.workingWidth = workingWidth <= 0 ? 0 : Math.Max(160, workingWidth);
+            x.minFaceSize = smallest;
             detector?.Invoke(x);
         });
         var u = target.AddComponent(users);
