@@ -38,6 +38,7 @@ public class AsyncFaceToUser : Behaviour
     public const int USER_LIMIT = 4;
     private const int PlaceholderSize = 150;
     private const float LostAfterSeconds = 1.0f;
+    private const float CameraRate = 30f;
 
     // Settings
     public GameObject? faceTemplate;
@@ -135,7 +136,10 @@ public class AsyncFaceToUser : Behaviour
         var r = face.rect;
         user.quadObject?.SetActive(true);
         user.id = face.id;
-        float a = cameraSmoothAmt;
+        // cameraSmoothAmt per frame of a 30 fps camera: a slower camera's crops would otherwise trail behind a
+        // moving face, half face and half background.
+        float frames = (t - user.dwell) * CameraRate;
+        float a = frames <= 1 ? cameraSmoothAmt : 1 - MathF.Pow(1 - cameraSmoothAmt, frames);
         user.rect = !glide ? new Rect(r.X, r.Y, r.Width, r.Height) : new Rect(
             user.rect.x + (r.X - user.rect.x) * a,
             user.rect.y + (r.Y - user.rect.y) * a,

@@ -109,6 +109,20 @@ public class AsyncFaceToUserTests : IDisposable
         Assert.Equal((147, 100), Origin(u.users[0].texture!));
     }
 
+    [Theory]
+    // seconds between two processed frames → share of the way the slot moves (a fifth per 1/30 s)
+    [InlineData(1, 0.2f)]
+    [InlineData(3, 0.488f)]      // 1 − 0.8³: a 10 fps camera's crop keeps up with the face
+    [InlineData(6, 0.73786f)]
+    public void A_slower_camera_glides_as_far_per_second_as_a_30_fps_one(int frames, float share)
+    {
+        var u = Slots();
+        u.OnFaceUpdate(_frame, Faces((1, 100, 100, 80, 80)));
+        _host.RunFrames(frames, 1.0 / 30);
+        u.OnFaceUpdate(_frame, Faces((1, 200, 100, 80, 80)));
+        Assert.Equal(100 + 100 * share, u.users[0].rect.x, 1);
+    }
+
     [Fact]
     public void A_face_keeps_its_slot_while_others_go_a_gone_face_holds_its_slot_for_a_second_and_newcomers_take_free_slots()
     {
