@@ -5,11 +5,16 @@ using static PlaySurface.Acceptance.Tests.Support.GameRun;
 
 namespace PlaySurface.Acceptance.Tests;
 
+/// <summary>These runs of the game wait for the parallel tests to finish: other games' rounds race the wall clock.</summary>
+[CollectionDefinition("MusicRoad", DisableParallelization = true)]
+public sealed class MusicRoadCollection { }
+
 /// <summary>
 /// The music toy in the real window, reached from its card in the menu's lower row: a touch drops a block
 /// that flashes green, the water ripples round it and the frog's eyes turn to it; the home button leads
 /// back. Also the toy giving way to the idle timeout, and the effects scene's four looks.
 /// </summary>
+[Collection("MusicRoad")]
 public sealed class MusicRoadTests
 {
     // Game seconds (fixed step): the card is tapped at 2 s, the toy is on screen, curtain gone, by 5 s and its
