@@ -160,24 +160,26 @@ public sealed class TetrominoScene : SceneDescription
     private static void BuildWalls(Transform view)
     {
         var walls = new GameObject("Walls");
-        var tiles = new List<Transform>();
         int count = 3;
         for (int side = -1; side <= 1; side += 2)
         {
+            var column = new GameObject(side < 0 ? "Left" : "Right");
+            column.transform.SetParent(walls.transform, false);
+            var tiles = new Transform[count];
             for (int i = 0; i < count; i++)
             {
-                var tile = Sprite(walls.transform, "Wall" + (side < 0 ? "L" : "R") + i, TetrominoArt.Wall(),
+                var tile = Sprite(column.transform, "Stones" + i, TetrominoArt.Wall(),
                     new Vector3(side * (TetrominoLayout.Columns / 2f + 0.05f + TetrominoArt.WallWidth / 2f), TetrominoArt.WallTileHeight * (1 - i), 6f));
                 tile.GetComponent<SpriteRenderer>()!.flipX = side < 0;
-                tiles.Add(tile.transform);
+                tiles[i] = tile.transform;
             }
+            column.AddComponent<ScrollingWalls>(s => { s.view = view; s.tiles = tiles; });
             // The shaft's sides hold falling pieces in; they ride with the camera.
             var wall = new GameObject("Side" + side);
             wall.transform.SetParent(view, false);
             wall.transform.localPosition = new Vector3(side * (TetrominoLayout.Columns / 2f + 0.5f), 0, 10f);
             wall.AddComponent<BoxCollider2D>(c => c.size = new Vector2(1f, 40f));
         }
-        walls.AddComponent<ScrollingWalls>(s => { s.view = view; s.tiles = tiles.ToArray(); });
     }
 
     private static void BuildZones(Transform view, TetrominoGameplay game)
@@ -452,17 +454,18 @@ public sealed class TetrominoScene : SceneDescription
         var canvas = UiKit.Canvas("EndScoreCanvas", 1);
         var root = UiKit.Stretch(canvas.transform, "EndScore");
         var shade = UiKit.Stretch(root, "Shade");
-        UiKit.Image(shade, null, new Color(0.12f, 0.05f, 0.22f, 0.3f));
-        var panel = UiKit.Rect(root, "Panel", UiKit.Centre, new Vector2(0, 180), new Vector2(1000, 640));
-        UiKit.Image(UiKit.Rect(panel, "Banner", UiKit.Centre, new Vector2(0, 200), new Vector2(820, 240)), TetrominoArt.Banner());
+        UiKit.Image(shade, null, new Color(0.12f, 0.05f, 0.22f, 0.18f));
+        // The banner above the line of characters, the stars and the seconds below the layer they stand on.
+        var panel = UiKit.Rect(root, "Panel", UiKit.Centre, Vector2.Zero, new Vector2(1920, 1080));
+        UiKit.Image(UiKit.Rect(panel, "Banner", UiKit.Centre, new Vector2(0, 400), new Vector2(820, 240)), TetrominoArt.Banner());
         var lit = new Image[StarCount];
         for (int i = 0; i < StarCount; i++)
         {
-            var pos = new Vector2((i - (StarCount - 1) / 2f) * 220f, i == 1 ? 10f : -15f);
-            UiKit.Image(UiKit.Rect(panel, "StarDim" + (i + 1), UiKit.Centre, pos, new Vector2(180, 180)), TetrominoArt.Star(false));
-            lit[i] = UiKit.Image(UiKit.Rect(panel, "Star" + (i + 1), UiKit.Centre, pos, new Vector2(180, 180)), TetrominoArt.Star(true));
+            var pos = new Vector2((i - (StarCount - 1) / 2f) * 210f - 260f, i == 1 ? -275f : -295f);
+            UiKit.Image(UiKit.Rect(panel, "StarDim" + (i + 1), UiKit.Centre, pos, new Vector2(170, 170)), TetrominoArt.Star(false));
+            lit[i] = UiKit.Image(UiKit.Rect(panel, "Star" + (i + 1), UiKit.Centre, pos, new Vector2(170, 170)), TetrominoArt.Star(true));
         }
-        var plate = UiKit.Rect(panel, "ScorePlate", UiKit.Centre, new Vector2(0, -200), new Vector2(460, 180));
+        var plate = UiKit.Rect(panel, "ScorePlate", UiKit.Centre, new Vector2(300, -290), new Vector2(460, 180));
         UiKit.Image(plate, TetrominoArt.ScorePlate());
         var text = UiKit.Text(UiKit.Rect(plate, "Seconds", UiKit.Centre, new Vector2(-50, -4), new Vector2(300, 150)), "0", 110, Color.FromBytes(0x6A, 0x3A, 0x12));
         text.fontStyle = FontStyle.Bold;
