@@ -412,13 +412,34 @@ public class TetrominoGameplay : ZiboGameState
     /// <summary>Shows the seconds the game lasted, then, after a while, the curtain takes everyone back to the menu.</summary>
     public void DisplayEndScore()
     {
-        if (endScoreMobile is { IsAlive: true } score)
-        {
-            score.Score = (int)MathF.Floor(gameTimer?.Time ?? 0f);
-            score.gameObject.SetActive(true);
-            score.Display();
-        }
+        ShowScore();
         if (!_disposed) StartRoutine(ReturnToMenuRoutine());
+    }
+
+    private void ShowScore()
+    {
+        if (endScoreMobile is not { IsAlive: true } score) return;
+        score.Score = (int)MathF.Floor(gameTimer?.Time ?? 0f);
+        score.gameObject.SetActive(true);
+        score.Display();
+    }
+
+    /// <summary>
+    /// A timed game for scenes that want one instead of the countdown: play for <c>stateDuration</c> seconds
+    /// once the curtain is gone, then the end score and back to the menu.
+    /// </summary>
+    public IEnumerator PlayGameRoutine()
+    {
+        yield return Wait.Seconds(1f);
+        while (transitionMaster is { IsAlive: true } && !transitionMaster.IsOffScreen) yield return null;
+        allowInput = true;
+        yield return Wait.Seconds(stateDuration);
+        allowInput = false;
+        yield return Wait.Seconds(1f);
+        gameTimer?.gameObject.SetActive(false);
+        ShowScore();
+        yield return Wait.Seconds(4f);
+        if (transitionMaster is { IsAlive: true } curtain) curtain.TransitionToMain();
     }
 
     private IEnumerator ReturnToMenuRoutine()
