@@ -38,6 +38,14 @@ internal sealed class ShaftFixture : IDisposable
     public TetrominoGameplay Game => GameObject.FindObjectOfType<TetrominoGameplay>()!;
     public Camera Camera => Camera.main!;
 
+    /// <summary>From the menu through the curtain into the shaft; what the menu's services logged is cleared.</summary>
+    public void EnterFromMenu()
+    {
+        Norv.TransitionMaster.Instance!.TransitionToScene(SceneIndex);
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == SceneIndex, 600));
+        host.Log.Clear();
+    }
+
     /// <summary>Runs until the countdown is over and the shaft moves.</summary>
     public void RunToPlay() => Assert.True(host.RunUntil(() => Game.allowInput, 60 * 10), "the countdown never ended");
 

@@ -14,9 +14,7 @@ public class ShaftGameTests
     {
         using var f = new ShaftFixture(seed: 7, fromMenu: true);
         var host = f.host;
-        TransitionMaster.Instance!.TransitionToScene(ShaftFixture.SceneIndex);
-        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == ShaftFixture.SceneIndex, 600));
-        host.Log.Clear();
+        f.EnterFromMenu();
         var game = f.Game;
         f.RunToPlay();
 

@@ -256,9 +256,7 @@ public class ShaftRulesTests
     {
         using var f = new ShaftFixture(fromMenu: true);
         var host = f.host;
-        TransitionMaster.Instance!.TransitionToScene(ShaftFixture.SceneIndex);
-        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == ShaftFixture.SceneIndex, 600));
-        host.Log.Clear();
+        f.EnterFromMenu();
         var game = f.Game;
         f.RunToPlay();
         foreach (var p in game.players) p.PrepareToDie();
