@@ -261,7 +261,7 @@ public sealed class TetrominoScene : SceneDescription
             piece.transform.SetParent(root.transform, false);
             piece.transform.localPosition = new Vector3(cx, cy, 0);
             Sprite(piece.transform, "Sprite", TetrominoArt.Piece(local), Vector3.Zero);
-            piece.AddComponent<Rigidbody2D>(b => { b.bodyType = RigidbodyType2D.Static; b.mass = 1f; });
+            piece.AddComponent<Rigidbody2D>(b => { b.bodyType = RigidbodyType2D.Static; b.mass = 1f; b.freezeRotation = true; });
             foreach (var (x, y) in cells)
             {
                 var offset = new Vector2(x - (minX + maxX) / 2f, y - (minY + maxY) / 2f);

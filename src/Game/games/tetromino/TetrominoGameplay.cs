@@ -68,6 +68,7 @@ public class TetrominoGameplay : ZiboGameState
     [NonSerialized] private bool _disposed;
     [NonSerialized] private Action<Vector2>? _onInputDown;
     [NonSerialized] private Action? _onDeath, _onFall, _onLand, _onBirdClicked, _displayEndScore;
+    [NonSerialized] private Func<Color>? _getColour;
 
     public TetrominoGameplay()
     {
@@ -293,7 +294,7 @@ public class TetrominoGameplay : ZiboGameState
                 float t = (maxSpeed + initialSpeed) / speed / n;
                 float share = n > 1 ? g / (float)(n - 1) : 0f;
                 piece.getColourTimer = Rand.Range(t * g + t * share, t + t * g);
-                piece.GetColourHook = GetRandomColour;
+                piece.GetColourHook = _getColour ??= GetRandomColour;
             }
             else if (piece.pieceSprite is { IsAlive: true } sprite) sprite.color = GetRandomColour();
             piece.gameObject.SetActive(true);
