@@ -412,14 +412,15 @@ public static class TetrominoArt
     public static void CardPicture(SKCanvas c, SKRect r)
     {
         using (var sky = Vertical(r, new SKColor(0xE8, 0xF6, 0xFF), new SKColor(0xB8, 0xC8, 0xE8))) c.DrawRoundRect(r, 24, 24, sky);
-        float cell = r.Width / 6.5f;
+        float cell = MathF.Min(r.Width / 8.8f, r.Height / 4.9f);
         var colours = new[] { new SKColor(0xFF, 0x5A, 0x5A), new SKColor(0xFF, 0xD9, 0x3D), new SKColor(0x4D, 0x96, 0xFF), new SKColor(0x6B, 0xCB, 0x77), new SKColor(0xB5, 0x65, 0xF0) };
         (int x, int y, int k)[] cells =
         {
             (0, 0, 0), (1, 0, 0), (2, 0, 0), (1, 1, 0), (3, 0, 1), (4, 0, 1), (4, 1, 1), (5, 1, 1),
             (0, 1, 2), (0, 2, 2), (1, 2, 2), (2, 2, 2), (2, 1, 3), (3, 1, 3), (3, 2, 3), (5, 0, 4),
+            (6, 0, 4), (7, 0, 4), (6, 1, 4), (7, 1, 2), (7, 2, 2), (6, 2, 2), (5, 2, 0), (4, 2, 0),
         };
-        float left = r.MidX - cell * 3, bottom = r.Bottom - cell * 0.3f;
+        float left = r.MidX - cell * 4, bottom = r.Bottom - cell * 0.3f;
         foreach (var (x, y, k) in cells)
         {
             var cr = new SKRect(left + x * cell + 2, bottom - (y + 1) * cell + 2, left + (x + 1) * cell - 2, bottom - y * cell - 2);
@@ -428,7 +429,7 @@ public static class TetrominoArt
         }
         c.Save();
         float size = cell * 1.6f;
-        c.Translate(left + cell * 3.2f - size / 2, bottom - cell * 3 - size + size * 0.06f);
+        c.Translate(left + cell * 3.5f - size / 2, bottom - cell * 3 - size + size * 0.06f);
         CreatureArt.Draw(c, CreatureArt.Kind.Chick, size);
         c.Restore();
         c.Save();
