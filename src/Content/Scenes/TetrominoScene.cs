@@ -131,12 +131,15 @@ public sealed class TetrominoScene : SceneDescription
         });
     }
 
-    /// <summary>Three stages: candy brights, a sunset and a neon night; each colour blends into the same entry of the next stage.</summary>
+    /// <summary>
+    /// Three stages: candy brights, a sunset and a neon night. Each colour blends into the same entry of the next
+    /// stage, so entries of one place are neighbours in hue (no muddy greys half way).
+    /// </summary>
     public static ColourSet[] ColourStages() => new[]
     {
         Stage(0xFF5A5A, 0xFF9F1C, 0xFFD93D, 0x6BCB77, 0x4D96FF, 0xB565F0),
-        Stage(0xFF6F61, 0xFFB26B, 0xFFC93C, 0xE85D9E, 0x9D59D9, 0x2EC4B6),
-        Stage(0xFF2E93, 0xFF9E00, 0xC6FF3B, 0x3DFFB8, 0x00E5FF, 0x8C52FF),
+        Stage(0xFF6F61, 0xFFB26B, 0xFFC93C, 0x2EC4B6, 0x9D59D9, 0xE85D9E),
+        Stage(0xFF2E93, 0xFF9E00, 0xC6FF3B, 0x3DFFB8, 0x00E5FF, 0xFF4FD8),
     };
 
     private static ColourSet Stage(params int[] rgb) => new()
