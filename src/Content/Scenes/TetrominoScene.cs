@@ -364,7 +364,8 @@ public sealed class TetrominoScene : SceneDescription
             b.inverseDirection = !dark;
             b.OnSetSprite = new SpriteEvent();
         });
-        bird.OnSetSprite!.AddListener(s => renderer.sprite = s, renderer);
+        var shown = root.AddComponent<SpriteTarget>(t => t.target = renderer);
+        bird.OnSetSprite!.AddListener(shown.Set, shown);
         return root;
     }
 
@@ -385,7 +386,8 @@ public sealed class TetrominoScene : SceneDescription
             root.AddComponent<Rigidbody2D>(b => { b.freezeRotation = true; b.mass = 1f; });
             root.AddComponent<BoxCollider2D>(c => { c.size = new Vector2(0.8f, 1f); c.offset = new Vector2(0, 0.5f); });
             var player = root.AddComponent<TetrominoPlayer>(p => { p.stillSprite = still; p.fallSprite = fall; p.currentSprite = still; });
-            player.OnSpriteChange.AddListener(s => picture.sprite = s, picture);
+            var shown = root.AddComponent<SpriteTarget>(t => t.target = picture);
+            player.OnSpriteChange.AddListener(shown.Set, shown);
             root.SetActive(false);
             players[i] = player;
         }

@@ -170,9 +170,12 @@ public class StageTint : Behaviour
     }
 }
 
-/// <summary>Shows a text on a UI text (for event bindings).</summary>
-public class TextTarget : Behaviour
+/// <summary>
+/// Shows a sprite on a renderer, for event bindings on templates: a listener that is a component's method is
+/// pointed at the copy's component when the template is copied, a lambda would keep drawing on the template.
+/// </summary>
+public class SpriteTarget : Behaviour
 {
-    public Text? text;
-    public void Set(string value) { if (text is not null) text.text = value; }
+    public SpriteRenderer? target;
+    public void Set(Sprite sprite) { if (target is not null) target.sprite = sprite; }
 }

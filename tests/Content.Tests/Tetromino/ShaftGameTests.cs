@@ -20,8 +20,10 @@ public class ShaftGameTests
 
         // For twelve seconds a child pops the piece under every character that rises above the middle.
         int pops = 0;
+        bool popSounded = false;
         for (int frame = 0; frame < 12 * 60; frame++)
         {
+            popSounded |= game.inputBlip!.isPlaying;
             if (frame % 6 == 0)
                 foreach (var p in game.players)
                 {
@@ -34,6 +36,7 @@ public class ShaftGameTests
             host.Step();
         }
         Assert.True(pops > 10, "only " + pops + " pops");
+        Assert.True(popSounded, "no pop was heard");
         Assert.Equal(4, game.lives);
 
         // Then nobody plays: the shaft carries the characters out one by one and the game ends.

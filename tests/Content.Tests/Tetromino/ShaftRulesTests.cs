@@ -225,9 +225,14 @@ public class ShaftRulesTests
         f.RunToPlay();
         var player = game.players[2];
         var first = ShaftFixture.PieceUnder(player, out var at)!;
+        var picture = player.GetComponentInChildren<SpriteRenderer>()!;
+        Assert.Same(player.stillSprite, picture.sprite);
         f.host.Tap(f.ScreenOf(at));
-        f.host.Step();
+        // Falling faster than a few units a second shows the surprised face.
+        Assert.True(f.host.RunUntil(() => picture.sprite == player.fallSprite, 60));
         for (int i = 0; i < 8; i++) f.host.Step(0.5);
+        f.host.RunFrames(20);
+        Assert.Same(player.stillSprite, picture.sprite);
         // It dropped into the hole and stands on the next piece down, not below the layers.
         Assert.False(first.gameObject.activeSelf);
         Assert.NotNull(ShaftFixture.PieceUnder(player, out _));
@@ -245,10 +250,43 @@ public class ShaftRulesTests
         block.transform.position = new Vector3(0, f.Camera.transform.position.Y + 9f, block.transform.position.Z);
         f.host.RunFrames(2);
         Assert.All(block.pieces, p => Assert.True(p.isRayOn));
-        float before = block.pieces[0].transform.position.Y;
+        var piece = block.pieces[0];
+        float before = piece.transform.position.Y;
         f.host.RunFrames(20);
-        Assert.Equal(RigidbodyType2D.Dynamic, block.pieces[0].myBody!.bodyType);
-        Assert.True(block.pieces[0].transform.position.Y < before - 0.2f);
+        Assert.Equal(RigidbodyType2D.Dynamic, piece.myBody!.bodyType);
+        Assert.True(piece.transform.position.Y < before - 0.2f);
+
+        // A falling piece pops like any other: it stops where it is and shrinks away.
+        var at = piece.myColliders[0].boundsCenter;
+        f.host.Tap(f.ScreenOf(at));
+        f.host.RunFrames(3);
+        Assert.True(piece.IsPopping);
+        Assert.Equal(RigidbodyType2D.Static, piece.myBody.bodyType);
+    }
+
+    [Fact]
+    public void A_touched_bird_puffs_feathers_looks_startled_and_turns_back_the_way_it_came()
+    {
+        using var f = new ShaftFixture();
+        var game = f.Game;
+        Assert.True(f.host.RunUntil(() => game.birdPool!.activeList.OfType<Bird>().Any(b => b.isActiveAndEnabled && b.transform.position.X < 6f), 60 * 20));
+        var bird = game.birdPool!.activeList.OfType<Bird>().First(b => b.isActiveAndEnabled && b.transform.position.X < 6f);
+        var squawks = 0;
+        bird.OnClick.AddListener(() => squawks++);
+        float x = bird.transform.position.X;
+        f.host.Tap(f.ScreenOf(bird.collider!.boundsCenter));
+        f.host.RunFrames(2);
+        Assert.Equal(1, squawks);
+        Assert.True(bird.particles!.particleCount > 0);
+        Assert.Same(bird.hitSprite, bird.myRenderer!.sprite);
+        Assert.True(bird.inversed);
+        Assert.True(bird.myRenderer.flipX);
+        f.host.RunFrames(30);
+        Assert.True(bird.transform.position.X > x, "the bird kept flying on");
+        // A touch on empty sky leaves the birds alone.
+        f.host.Tap(f.ScreenOf(new Vector3(-9.8f, f.Camera.transform.position.Y - 5.5f, 1f)));
+        f.host.RunFrames(2);
+        Assert.Equal(1, squawks);
     }
 
     [Fact]
