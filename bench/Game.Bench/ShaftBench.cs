@@ -70,15 +70,9 @@ public static class ShaftBench
 
     public static void WindowFrames(string[] args)
     {
-        double phase = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0.5;
-        int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 8;
+        var (phase, rounds) = FrameTimes.PhaseArgs(args);
         using var dir = new TempDir();
-        File.WriteAllText(Path.Combine(dir.Path, "settings.json"), "{ \"consoleUrl\": \"http://127.0.0.1:9\", \"tuio\": { \"enabled\": false } }");
-        using var host = new WindowHost(
-            new EngineOptions { BuildList = BuildList.Create(), Seed = 7, DataDirectory = dir.Path, Clock = null },
-            new WindowOptions { Width = 1920, Height = 1080, VSync = false, Resizable = false, FixedDeltaTime = 1.0 / 60.0, Title = "shaft bench" });
-        host.Context.App.targetFrameRate = -1;
-        host.LoadScene(0);
+        using var host = FrameTimes.OpenWindow(dir, "shaft bench");
         host.RunFrames(120);
         Enter(() => host.Step());
         var game = GameObject.FindObjectOfType<TetrominoGameplay>()!;
@@ -89,8 +83,8 @@ public static class ShaftBench
         var skipped = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
-            Phase(phase, drawn, () => { Play(host.Context, game, frame++); host.Step(); });
-            Phase(phase, skipped, () =>
+            FrameTimes.Phase(phase, drawn, () => { Play(host.Context, game, frame++); host.Step(); });
+            FrameTimes.Phase(phase, skipped, () =>
             {
                 Play(host.Context, game, frame++);
                 host.Context.MakeCurrent();
@@ -143,17 +137,5 @@ public static class ShaftBench
     {
         var s = cam.WorldToScreenPoint(new Vector3(world, 0));
         ctx.Input.Injector.Tap(new Vector2(s.X, s.Y));
-    }
-
-    private static void Phase(double seconds, List<double> times, Action frame)
-    {
-        for (int i = 0; i < 3; i++) frame();
-        var total = Stopwatch.StartNew();
-        while (total.Elapsed.TotalSeconds < seconds)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            frame();
-            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
     }
 }
