@@ -100,15 +100,24 @@ public class ShaftRulesTests
     }
 
     [Fact]
-    public void A_character_carried_out_of_the_shaft_is_caught_shaken_dropped_and_gone_three_seconds_later()
+    public void A_character_high_in_the_view_brings_the_warning_and_one_carried_out_is_caught_shaken_dropped_and_gone_three_seconds_later()
     {
         using var f = new ShaftFixture();
         var game = f.Game;
         f.RunToPlay();
         var player = game.players[1];
         var solid = player.GetComponent<BoxCollider2D>()!;
+        float camY = f.Camera.transform.position.Y;
+        // High in the view: the warning shows while the character is there and goes when it is lower again.
+        Assert.False(game.warningUI!.activeSelf);
+        player.rigidBody!.MovePosition(new Vector2(player.transform.position.X, camY + 3.6f));
+        f.host.RunFrames(2);
+        Assert.True(game.warningUI.activeSelf);
+        player.rigidBody.MovePosition(new Vector2(player.transform.position.X, camY - 1f));
+        f.host.RunFrames(2);
+        Assert.False(game.warningUI.activeSelf);
         // Carried up past the catch line, as a shaft that sinks faster than the children pop would do.
-        player.rigidBody!.MovePosition(new Vector2(player.transform.position.X, f.Camera.transform.position.Y + 5f));
+        player.rigidBody.MovePosition(new Vector2(player.transform.position.X, f.Camera.transform.position.Y + 5f));
         f.host.RunFrames(3);
         Assert.True(player.IsDying);
         Assert.Same(f.Camera.transform, player.transform.parent);
