@@ -316,14 +316,19 @@ public static class RaceArt
         for (int i = 0; i < 14; i++)
         {
             float a = i * MathF.PI * 2 / 14;
-            float r = (i % 2 == 0 ? 1f : 0.55f) * (0.85f + (float)rng.NextDouble() * 0.3f);
-            outline[i] = new Vector3(MathF.Cos(a) * 0.42f * r, 0.012f, MathF.Sin(a) * 0.2f * r);
-            inner[i] = new Vector3(outline[i].X * 0.72f, 0.02f, outline[i].Z * 0.6f);
+            float r = (i % 2 == 0 ? 1f : 0.6f) * (0.85f + (float)rng.NextDouble() * 0.3f);
+            outline[i] = new Vector3(MathF.Cos(a) * 0.44f * r, 0.012f, MathF.Sin(a) * 0.3f * r);
+            inner[i] = new Vector3(outline[i].X * 0.75f, 0.02f, outline[i].Z * 0.7f);
         }
-        b.FlatPolygon(outline, C(0x9E, 0xB6, 0xD8));
-        b.FlatPolygon(inner, C(0x2A, 0x2F, 0x5A));
-        b.Box(new Vector3(-0.3f, 0.04f, 0.16f), new Vector3(0.1f, 0.07f, 0.08f), C(0xCF, 0xE6, 0xFF), VectorMath.Euler(10, 30, 15));
-        b.Box(new Vector3(0.34f, 0.035f, -0.12f), new Vector3(0.08f, 0.06f, 0.07f), C(0xCF, 0xE6, 0xFF), VectorMath.Euler(-10, 60, 5));
+        b.FlatPolygon(outline, C(0x6A, 0x7F, 0xB8));
+        b.FlatPolygon(inner, C(0x1C, 0x1F, 0x45));
+        // broken ice standing up round the hole, so it reads from far away
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.PI * 2 / 6 + 0.3f;
+            var p = new Vector3(MathF.Cos(a) * 0.4f, 0.06f, MathF.Sin(a) * 0.27f);
+            b.Box(p, new Vector3(0.12f, 0.12f + 0.04f * (i % 3), 0.08f), C(0xBF, 0xDC, 0xFF), VectorMath.Euler(15 * (i % 2 == 0 ? 1 : -1), a * 57.3f, 20));
+        }
         return b.Build("Crack");
     }
 

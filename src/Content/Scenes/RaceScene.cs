@@ -304,8 +304,8 @@ public sealed class RaceScene : SceneDescription
         var body = RaceArt.Empty(root.transform, "Body");
         var shell = RaceArt.Part(body.transform, "Shell", RaceArt.EggShell());
         RaceArt.Part(body.transform, "Face", RaceArt.Face());
-        var badge = RaceArt.Part(body.transform, "Badge", Mesh.Quad(), RaceArt.Unlit(RaceArt.NumberBadge(index + 1, colour)), new Vector3(0, 0.47f, -0.262f));
-        badge.transform.localScale = new Vector3(0.2f, 0.2f, 1f);
+        var badge = RaceArt.Part(body.transform, "Badge", Mesh.Quad(), RaceArt.Unlit(RaceArt.NumberBadge(index + 1, colour)), new Vector3(0, 0.46f, -0.262f));
+        badge.transform.localScale = new Vector3(0.24f, 0.24f, 1f);
 
         // the feet move in the run clip; shoes and skis are two pairs of feet, one of them shown
         var shoeMesh = RaceArt.Shoe(RaceArt.C(0xFF, 0x4D, 0x6D));
@@ -477,14 +477,15 @@ public sealed class RaceScene : SceneDescription
 
     private static GameObject SnailTemplate(Transform parent)
     {
-        var root = ObstacleRoot(parent, "Snail", ObstacleItem.ObstacleType.Elk, new Vector3(0, 0.28f, 0), new Vector3(0.5f, 0.55f, 0.6f), out var box);
+        var root = ObstacleRoot(parent, "Snail", ObstacleItem.ObstacleType.Elk, new Vector3(0, 0.34f, 0), new Vector3(0.6f, 0.68f, 0.75f), out var box);
         // the snail looks back along the track, towards the runner coming
         var model = RaceArt.Empty(root.transform, "Model");
         model.transform.localRotation = VectorMath.Euler(0, 180, 0);
+        model.transform.localScale = new Vector3(1.3f);
         RaceArt.Part(model.transform, "Body", RaceArt.SnailBody());
         RaceArt.Part(model.transform, "Shell", RaceArt.SnailShell());
         var snow = RaceArt.Part(root.transform, "Snowsheet", RaceArt.SnowMound());
-        var alert = RaceArt.Empty(root.transform, "Awareness", new Vector3(0, 0.95f, 0));
+        var alert = RaceArt.Empty(root.transform, "Awareness", new Vector3(0, 1.15f, 0));
         RaceArt.Part(alert.transform, "Mark", RaceArt.AlertMark());
         var awareness = alert.AddComponent<Animator>(a => a.controller = RaceClips.Awareness());
         var anim = root.AddComponent<Animator>(a => a.controller = RaceClips.Snail());
