@@ -449,32 +449,41 @@ public class Character : Behaviour
         ApplyColours(colour, emission);
 
         var counters = EngineContext.Current.ClassWide<AccessoryCounters>();
+        AttachNextAccessory(accessoryLocators, accessoryTemplates, ref counters.accessoryLocatorIndex, ref counters.accessoryIndex);
+    }
+
+    /// <summary>
+    /// Puts the next hat on the next attachment point: both indexes run round their lists, so successive
+    /// figures wear successive hats in successive places.
+    /// </summary>
+    internal static void AttachNextAccessory(Transform?[]? locators, GameObject?[]? templates, ref int locatorIndex, ref int accessoryIndex)
+    {
         Transform? locator = null;
         GameObject? template = null;
-        if (accessoryLocators is { Length: > 0 })
+        if (locators is { Length: > 0 })
         {
-            if (counters.accessoryLocatorIndex >= accessoryLocators.Length) counters.accessoryLocatorIndex = 0;
-            locator = accessoryLocators[counters.accessoryLocatorIndex++];
+            if (locatorIndex >= locators.Length) locatorIndex = 0;
+            locator = locators[locatorIndex++];
         }
-        if (accessoryTemplates is { Length: > 0 })
+        if (templates is { Length: > 0 })
         {
-            if (counters.accessoryIndex >= accessoryTemplates.Length) counters.accessoryIndex = 0;
-            template = accessoryTemplates[counters.accessoryIndex++];
+            if (accessoryIndex >= templates.Length) accessoryIndex = 0;
+            template = templates[accessoryIndex++];
         }
-        if (locator is { IsAlive: true } && template is { IsAlive: true })
-        {
-            var hat = Instantiate(template, locator);
-            hat.SetActive(true);
-            hat.transform.localPosition = Vector3.Zero;
-            hat.transform.localRotation = Quaternion.Identity;
-            hat.transform.localScale = Vector3.One;
-        }
+        if (locator is not { IsAlive: true } || template is not { IsAlive: true }) return;
+        var hat = Instantiate(template, locator);
+        hat.SetActive(true);
+        hat.transform.localPosition = Vector3.Zero;
+        hat.transform.localRotation = Quaternion.Identity;
+        hat.transform.localScale = Vector3.One;
     }
 
     /// <summary>Writes the body and glow colours to every body part's own material.</summary>
-    public void ApplyColours(Color colour, Color emission)
+    public void ApplyColours(Color colour, Color emission) => ApplyColours(bodyMeshRenderers, colour, emission);
+
+    internal static void ApplyColours(MeshRenderer?[] renderers, Color colour, Color emission)
     {
-        foreach (var r in bodyMeshRenderers)
+        foreach (var r in renderers)
         {
             if (r is not { IsAlive: true }) continue;
             var m = r.material;

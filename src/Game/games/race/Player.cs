@@ -416,32 +416,8 @@ public class Celebrant : Behaviour
 
     public void SetInitialValues(Color colour, Color emission)
     {
-        foreach (var r in bodyMeshRenderers)
-        {
-            if (r is not { IsAlive: true }) continue;
-            r.material.color = colour;
-            r.material.SetColor("_EmissionColor", emission);
-        }
+        Character.ApplyColours(bodyMeshRenderers, colour, emission);
         var counters = EngineContext.Current.ClassWide<AccessoryCounters>();
-        Transform? locator = null;
-        GameObject? template = null;
-        if (accessoryLocators is { Length: > 0 })
-        {
-            if (counters.accessoryLocatorIndex >= accessoryLocators.Length) counters.accessoryLocatorIndex = 0;
-            locator = accessoryLocators[counters.accessoryLocatorIndex++];
-        }
-        if (accessoryTemplates is { Length: > 0 })
-        {
-            if (counters.accessoryIndex >= accessoryTemplates.Length) counters.accessoryIndex = 0;
-            template = accessoryTemplates[counters.accessoryIndex++];
-        }
-        if (locator is { IsAlive: true } && template is { IsAlive: true })
-        {
-            var hat = Instantiate(template, locator);
-            hat.SetActive(true);
-            hat.transform.localPosition = Vector3.Zero;
-            hat.transform.localRotation = Quaternion.Identity;
-            hat.transform.localScale = Vector3.One;
-        }
+        Character.AttachNextAccessory(accessoryLocators, accessoryTemplates, ref counters.accessoryLocatorIndex, ref counters.accessoryIndex);
     }
 }
