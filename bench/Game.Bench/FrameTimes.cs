@@ -114,6 +114,8 @@ public static class FrameTimes
         }
     }
 
+    internal static void PhaseOf(double seconds, List<double> times, Action frame) => Phase(seconds, times, frame);
+
     private static void Phase(double seconds, List<double> times, Action frame)
     {
         for (int i = 0; i < 3; i++) frame(); // the other side's state out of the way

@@ -63,6 +63,7 @@ public class RaceSceneTests
             t += 0.7;
         }
         Assert.Equal(0, race.LivingCharacterCount);
+        host.Step(); // the race loop sees the last death on its next frame
         Assert.True(host.Log.Contains("Game over!"));
         host.RunSeconds(3.5);
         Assert.False(race.IsRacing);

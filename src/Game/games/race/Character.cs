@@ -71,6 +71,7 @@ public class Character : Behaviour
     public int lastPickupType;
 
     [NonSerialized] private int _lastCoins = -1, _lastDistance = -1;
+    [NonSerialized] private Animator[]? _animators;
 
     public int Health
     {
@@ -95,9 +96,11 @@ public class Character : Behaviour
     public bool AnimationPlaying(string clipName)
         => anim is { IsAlive: true } a && a.GetCurrentClip(0) is { } clip && clip.name == clipName;
 
+    /// <summary>The animation controllers of the figure, gathered once (the race sets their speed every frame).</summary>
     public void GetAnimators(List<Animator> into)
     {
-        foreach (var a in GetComponentsInChildren<Animator>()) into.Add(a);
+        _animators ??= GetComponentsInChildren<Animator>(includeInactive: true);
+        foreach (var a in _animators) if (a.IsAlive) into.Add(a);
     }
 
     // ---- input ----

@@ -286,7 +286,7 @@ public class Escargot : ObstacleBehaviour
             aw.SetBool("Alert", false);
         }
         Populate();
-        anim?.Rebind();
+        anim?.ResetPose();
         if (hitbox is { IsAlive: true } h) h.enabled = true;
         transform.SetParent(null, worldPositionStays: true);
         if (snowsheet is { IsAlive: true } s) s.SetActive(true);
@@ -385,7 +385,7 @@ public class Escargot : ObstacleBehaviour
         if (anim is { IsAlive: true } a)
         {
             a.speed = 1f;
-            a.Rebind();
+            a.ResetPose();
         }
         if (audioSource is { IsAlive: true } src) src.Stop();
         if (hitbox is { IsAlive: true } h) h.enabled = false;
@@ -401,7 +401,7 @@ public class Donut : ObstacleBehaviour
     public override void OnSpawn()
     {
         PlaceAtSpawnPoint();
-        anim?.Rebind();
+        anim?.ResetPose();
     }
 
     public override void PlayerCollision(Character character)
@@ -414,7 +414,7 @@ public class Donut : ObstacleBehaviour
     {
         transform.localRotation = Quaternion.Identity;
         StopAllRoutines();
-        anim?.Rebind();
+        anim?.ResetPose();
     }
 }
 
