@@ -112,6 +112,22 @@ public static class RaceBench
         public void Release(Asset asset) => inner.Release(asset);
     }
 
+    /// <summary>Passes everything on except the quads (particles, sprites, the HUD): what the meshes alone cost.</summary>
+    private sealed class MeshesOnly(IGraphicsBackend inner) : IGraphicsBackend
+    {
+        public int ScreenWidth => inner.ScreenWidth;
+        public int ScreenHeight => inner.ScreenHeight;
+        public void BeginPass(RenderTexture? target, RectInt viewport, in Matrix4x4 viewProjection) => inner.BeginPass(target, viewport, viewProjection);
+        public void Clear(bool color, bool depth, PlaySurface.Engine.Color background) => inner.Clear(color, depth, background);
+        public void SetDepth(bool test, bool write) => inner.SetDepth(test, write);
+        public void DrawQuad(Texture? texture, EngineMaterial? material, in QuadVertices quad) { }
+        public void DrawMesh(EngineMesh mesh, EngineMaterial material, in Matrix4x4 model, in LightInfo light) => inner.DrawMesh(mesh, material, model, light);
+        public void EndPass() => inner.EndPass();
+        public void EnsureRenderTexture(RenderTexture texture) => inner.EnsureRenderTexture(texture);
+        public void ReadPixels(RenderTexture? source, RectInt rect, Span<Color32> into) => inner.ReadPixels(source, rect, into);
+        public void Release(Asset asset) => inner.Release(asset);
+    }
+
     private readonly record struct DrawnMesh(EngineMesh Mesh, Matrix4x4 Model, PlaySurface.Engine.Color Colour);
 
     /// <summary>Passes everything on and writes down the meshes of the frame with their model matrices and colours.</summary>
@@ -159,8 +175,13 @@ public static class RaceBench
         var render = host.Context.Render;
         var real = render.Backend!;
         var none = new NoDrawing(real);
+        var meshesOnly = new MeshesOnly(real);
+        var onlyMeshes = new List<double>();
         var uploaded = new Dictionary<EngineMesh, RlMesh>(ReferenceEqualityComparer.Instance);
         var material = Raylib.LoadMaterialDefault();
+        bool lit = args.Contains("lit");
+        _cullLikeEngine = args.Contains("cull");
+        if (lit) material.Shader = LitShader(out _litLocs);
         var whole = new List<double>();
         var noDraw = new List<double>();
         var raw = new List<double>();
@@ -176,10 +197,12 @@ public static class RaceBench
             foreach (var m in frame) if (!uploaded.ContainsKey(m.Mesh)) uploaded[m.Mesh] = Upload(m.Mesh);
             var vp = rec.viewProjection;
 
-            FrameTimes.PhaseOf(phase, raw, () => DrawRaw(frame, uploaded, material, vp));
+            FrameTimes.PhaseOf(phase, raw, () => DrawRaw(frame, uploaded, material, vp, lit));
             FrameTimes.PhaseOf(phase, whole, () => host.Step());
             render.Backend = none;
             FrameTimes.PhaseOf(phase, noDraw, () => host.Step());
+            render.Backend = meshesOnly;
+            FrameTimes.PhaseOf(phase, onlyMeshes, () => host.Step());
             render.Backend = real;
         }
         foreach (var m in uploaded.Values) Raylib.UnloadMesh(m);
@@ -187,14 +210,50 @@ public static class RaceBench
         var (wm, w99) = FrameTimes.Percentiles(whole);
         var (nm, n99) = FrameTimes.Percentiles(noDraw);
         var (rm, r99) = FrameTimes.Percentiles(raw);
+        var (om, o99) = FrameTimes.Percentiles(onlyMeshes);
         Console.WriteLine($"window 1920x1080, vsync off, {rounds} alternating phases of {phase} s; {meshCount / (double)rounds:0} meshes and {quadCount / (double)rounds:0} quads a frame; times in ms");
         Console.WriteLine($"race frame          median {wm,6:0.00}  p99 {w99,6:0.00}");
         Console.WriteLine($"drawing skipped     median {nm,6:0.00}  p99 {n99,6:0.00}   (rendering costs {wm - nm:0.00} ms)");
-        Console.WriteLine($"raw raylib meshes   median {rm,6:0.00}  p99 {r99,6:0.00}   ratio race/raw median {wm / rm:0.00}, p99 {w99 / r99:0.00}");
+        Console.WriteLine($"meshes only         median {om,6:0.00}  p99 {o99,6:0.00}   (quads cost {wm - om:0.00} ms; meshes only against raw: median {om / rm:0.00})");
+        Console.WriteLine($"raw raylib meshes{(lit ? " (lit)" : "      ")} median {rm,6:0.00}  p99 {r99,6:0.00}   ratio race/raw median {wm / rm:0.00}, p99 {w99 / r99:0.00}");
     }
 
-    private static void DrawRaw(DrawnMesh[] frame, Dictionary<EngineMesh, RlMesh> meshes, Raylib_cs.Material material, Matrix4x4 viewProjection)
+    private static int[] _litLocs = Array.Empty<int>();
+    private static bool _cullLikeEngine;
+
+    /// <summary>One directional light plus ambient, per pixel: the same lighting sum as the engine's lit meshes.</summary>
+    private static Raylib_cs.Shader LitShader(out int[] locs)
     {
+        const string vs = """
+            #version 330
+            in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
+            uniform mat4 mvp; uniform mat4 matNormal;
+            out vec2 fragTexCoord; out vec4 fragColor; out vec3 fragNormal;
+            void main() { fragTexCoord = vertexTexCoord; fragColor = vertexColor; fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0))); gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            """;
+        const string fs = """
+            #version 330
+            in vec2 fragTexCoord; in vec4 fragColor; in vec3 fragNormal;
+            uniform sampler2D texture0; uniform vec4 colDiffuse; uniform vec3 lightDir; uniform vec4 lightColor; uniform vec4 ambient;
+            out vec4 finalColor;
+            void main() { vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor; float d = max(dot(normalize(fragNormal), -lightDir), 0.0); finalColor = vec4(albedo.rgb * (ambient.rgb + lightColor.rgb * d), albedo.a); }
+            """;
+        var sh = Raylib.LoadShaderFromMemory(vs, fs);
+        locs = new[] { Raylib.GetShaderLocation(sh, "lightDir"), Raylib.GetShaderLocation(sh, "lightColor"), Raylib.GetShaderLocation(sh, "ambient") };
+        return sh;
+    }
+
+    private static unsafe void DrawRaw(DrawnMesh[] frame, Dictionary<EngineMesh, RlMesh> meshes, Raylib_cs.Material material, Matrix4x4 viewProjection, bool lit)
+    {
+        if (lit)
+        {
+            var dir = Vector3.Normalize(new Vector3(0.4f, -0.8f, 0.45f));
+            var colour = new Vector4(0.75f, 0.73f, 0.68f, 1);
+            var ambient = new Vector4(0.52f, 0.56f, 0.68f, 1);
+            Raylib.SetShaderValue(material.Shader, _litLocs[0], &dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(material.Shader, _litLocs[1], &colour, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(material.Shader, _litLocs[2], &ambient, ShaderUniformDataType.Vec4);
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(159, 216, 255, 255));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
@@ -205,7 +264,9 @@ public static class RaceBench
             if (!meshes.TryGetValue(m.Mesh, out var mesh)) continue;
             Color32 c = m.Colour;
             unsafe { material.Maps[0].Color = new Raylib_cs.Color(c.r, c.g, c.b, c.a); }
+            if (_cullLikeEngine) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
             Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(m.Model));
+            if (_cullLikeEngine) { Rlgl.SetCullFace(1); Rlgl.DisableBackfaceCulling(); }
         }
         Rlgl.DisableDepthTest();
         Raylib.EndDrawing();
