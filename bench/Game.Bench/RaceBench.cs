@@ -181,6 +181,7 @@ public static class RaceBench
         var material = Raylib.LoadMaterialDefault();
         bool lit = args.Contains("lit");
         _cullLikeEngine = args.Contains("cull");
+        _uniformsLikeEngine = args.Contains("uniforms");
         if (lit) material.Shader = LitShader(out _litLocs);
         var whole = new List<double>();
         var noDraw = new List<double>();
@@ -219,7 +220,7 @@ public static class RaceBench
     }
 
     private static int[] _litLocs = Array.Empty<int>();
-    private static bool _cullLikeEngine;
+    private static bool _cullLikeEngine, _uniformsLikeEngine;
 
     /// <summary>One directional light plus ambient, per pixel: the same lighting sum as the engine's lit meshes.</summary>
     private static Raylib_cs.Shader LitShader(out int[] locs)
@@ -265,6 +266,15 @@ public static class RaceBench
             Color32 c = m.Colour;
             unsafe { material.Maps[0].Color = new Raylib_cs.Color(c.r, c.g, c.b, c.a); }
             if (_cullLikeEngine) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
+            if (_uniformsLikeEngine && lit)
+            {
+                var dir = Vector3.Normalize(new Vector3(0.4f, -0.8f, 0.45f));
+                var colour = new Vector4(0.75f, 0.73f, 0.68f, 1);
+                var ambient = new Vector4(0.52f, 0.56f, 0.68f, 1);
+                Raylib.SetShaderValue(material.Shader, _litLocs[0], &dir, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(material.Shader, _litLocs[1], &colour, ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(material.Shader, _litLocs[2], &ambient, ShaderUniformDataType.Vec4);
+            }
             Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(m.Model));
             if (_cullLikeEngine) { Rlgl.SetCullFace(1); Rlgl.DisableBackfaceCulling(); }
         }
