@@ -19,6 +19,7 @@ public static class MenuGames
     /// <summary>Every game beyond the top row, in the default order. A card whose scene is not in the build list is left out.</summary>
     public static readonly Card[] Extra =
     {
+        Race.RaceCardArt.Card,
     };
 
     /// <summary>The top row's scene names: named in "menu.games" without a warning, but always shown in the top row.</summary>
