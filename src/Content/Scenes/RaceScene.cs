@@ -67,7 +67,7 @@ public sealed class RaceScene : SceneDescription
 
         new GameObject("GameplayAnalytics").AddComponent<Norv.GameplayAnalytics>(a => a.gameName = SceneName);
         new GameObject("TouchInputController").AddComponent<TouchInputController>(t => t.hideCursor = true);
-        BuildAudio();
+        var audio = BuildAudio();
 
         var trackGo = new GameObject("Track");
         var track = trackGo.AddComponent<SplineComponent>(s => { s.closed = true; s.SetControlPoints(trackPoints); });
@@ -101,7 +101,7 @@ public sealed class RaceScene : SceneDescription
         BuildScenery(track);
         BuildCamera(race);
 
-        new GameObject("RaceQuickStart").AddComponent<RaceQuickStart>(q => { q.race = race; q.playerCount = playerCount; });
+        new GameObject("RaceQuickStart").AddComponent<RaceQuickStart>(q => { q.race = race; q.playerCount = playerCount; q.audio = audio; });
         return race;
     }
 
@@ -489,7 +489,7 @@ public sealed class RaceScene : SceneDescription
         RaceArt.Part(alert.transform, "Mark", RaceArt.AlertMark());
         var awareness = alert.AddComponent<Animator>(a => a.controller = RaceClips.Awareness());
         var anim = root.AddComponent<Animator>(a => a.controller = RaceClips.Snail());
-        var audio = root.AddComponent<AudioSource>(s => { s.playOnAwake = false; s.outputAudioMixerGroup = SoundKit.Group("SFX"); });
+        var audio = root.AddComponent<AudioSource>(s => { s.playOnAwake = false; s.outputAudioMixerGroup = SoundKit.Group("Effects"); });
         var snail = root.AddComponent<Escargot>(e =>
         {
             e.anim = anim; e.awarenessAnimator = awareness; e.audioSource = audio; e.hitbox = box; e.snowsheet = snow; e.movesIntoPosition = true;
@@ -520,9 +520,24 @@ public sealed class RaceScene : SceneDescription
 
     // ---- sound ----
 
-    private static void BuildAudio()
+    /// <summary>The race's sound manager: one source per effect, the race theme, and three snail voices.</summary>
+    private static Lumet.AudioManager BuildAudio()
     {
         var go = new GameObject("RaceAudio");
-        go.AddComponent<Lumet.AudioManager>();
+        AudioSource Fx(AudioClip clip) => SoundKit.Source(go, clip, "Effects");
+        return go.AddComponent<Lumet.AudioManager>(a =>
+        {
+            a.sfx_coin = Fx(RaceSounds.Coin);
+            a.sfx_pickup = Fx(RaceSounds.Pickup);
+            a.sfx_boing = Fx(RaceSounds.Boing);
+            a.sfx_snail = Fx(RaceSounds.Snail);
+            a.sfx_donut = Fx(RaceSounds.Donut);
+            a.sfx_crack = Fx(RaceSounds.Crack);
+            a.sfx_crack_small = Fx(RaceSounds.ShellCrack(large: false));
+            a.sfx_crack_large = Fx(RaceSounds.ShellCrack(large: true));
+            a.sfx_death = Fx(RaceSounds.Death);
+            a.music_gameplay = SoundKit.Source(go, RaceSounds.Theme, "Music", loop: true, volume: 0.4f);
+            a.snailScreamClips = new AudioClip?[] { RaceSounds.Scream(0), RaceSounds.Scream(1), RaceSounds.Scream(2) };
+        });
     }
 }

@@ -37,6 +37,9 @@ public class RaceSceneTests
         host.RunSeconds(2);
         Assert.Equal(players, race.LivingCharacterCount);
         Assert.True(race.IsRacing);
+        var music = Lumet.AudioManager.instance!.music_gameplay!;
+        Assert.True(music.isPlaying);
+        Assert.Equal(0.4f, music.volume);
 
         // each player swipes up in its own column at the same moment: every runner jumps
         for (int i = 0; i < players; i++)
@@ -65,7 +68,11 @@ public class RaceSceneTests
         Assert.Equal(0, race.LivingCharacterCount);
         host.Step(); // the race loop sees the last death on its next frame
         Assert.True(host.Log.Contains("Game over!"));
-        host.RunSeconds(3.5);
+        host.RunSeconds(1.5);
+        // the theme fades with the run-out (the last runner fell up to 0.7 s ago)
+        Assert.InRange(music.volume, 0.09f, 0.21f);
+        host.RunSeconds(2);
+        Assert.Equal(0f, music.volume);
         Assert.False(race.IsRacing);
         Assert.Null(race.obstacleDistributor!.spawnPoints);
         Assert.Equal(1, quick.RacesRun);

@@ -14,12 +14,18 @@ public class RaceQuickStart : Behaviour
     public float pauseAfterRace = 3f;
     /// <summary>Start again after a race; off, the field stays at rest after one race.</summary>
     public bool loop = true;
+    public Lumet.AudioManager? audio;
 
     public int RacesRun { get; private set; }
 
     protected override void Start()
     {
         if (race is null) { Log.Error("RaceQuickStart has no race controller."); return; }
+        // the race theme fades out over the three seconds the field coasts to a stop
+        race.OnGameOver.AddListener(() =>
+        {
+            if (audio?.music_gameplay is { IsAlive: true } m) audio.StartRoutine(audio.FadeAudioRoutine(m, m.volume, 0f, 3f));
+        }, this);
         StartRoutine(RacesRoutine(race));
     }
 
@@ -34,6 +40,11 @@ public class RaceQuickStart : Behaviour
                 if (p is not { IsAlive: true, character: { IsAlive: true } c }) continue;
                 c.anim?.SetTrigger("Go");
                 p.allowInput = true;
+            }
+            if (audio?.music_gameplay is { IsAlive: true } music)
+            {
+                music.volume = 0.4f;
+                music.Play();
             }
             r.unitsPerSecond = RaceController.StartSpeed;
             var loopRoutine = r.StartRace();
