@@ -11,6 +11,8 @@ public sealed class RaceSceneTests
     {
         using var x = XServer.Start();
         using var run = new GameRun();
+        // a fixed player count: the scene races at once instead of opening on its title
+        File.WriteAllText(Path.Combine(run.DataDir, "settings.json"), "{ \"consoleUrl\": \"\", \"tuio\": { \"port\": 0 }, \"race.players\": 4 }");
         var script = run.Script(new[] { "7.5 screenshot race.png", "7.6 quit" });
         int code = run.Run(new[] { "--scene", "Race", "--script", script, "--fixed-dt", "0.0166667", "--seed", "3" }, x, TimeSpan.FromSeconds(120));
         Assert.True(code == 0, "exit code " + code + "\n" + Tail(run.StdErr, 15));

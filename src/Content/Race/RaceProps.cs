@@ -69,3 +69,21 @@ public sealed class SnowFall : Behaviour
         }
     }
 }
+
+/// <summary>
+/// Points the race camera a little ahead of the field, or straight at it when the camera has glided round in
+/// front (the celebration), so a glide between the set positions keeps the runners in view.
+/// </summary>
+public sealed class LookAtField : Behaviour
+{
+    public Transform? field;
+    public float lookAhead = 5.5f;
+    public Vector3 lookUp = new(0, 0.5f, 0);
+
+    protected override void LateUpdate()
+    {
+        if (field is not { IsAlive: true } f) return;
+        float ahead = Math.Clamp(lookAhead - transform.localPosition.Z * 0.75f, 0f, lookAhead);
+        transform.LookAt(f.position + f.forward * ahead + Vector3.Transform(lookUp * MathF.Min(1f, 1f - ahead / lookAhead), f.rotation));
+    }
+}

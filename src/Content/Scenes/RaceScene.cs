@@ -53,14 +53,20 @@ public sealed class RaceScene : SceneDescription
         return points;
     }
 
+    /// <summary>With "race.players" set the scene races at once with that many players; without, it opens on the title.</summary>
     public override void Build()
     {
-        int count = Math.Clamp(OperatorSettings.Current.GetInt(PlayerCountKey, DefaultPlayerCount), 1, 4);
-        BuildRace(TrackPoints(), count);
+        var settings = OperatorSettings.Current;
+        if (settings.HasKey(PlayerCountKey)) BuildRace(TrackPoints(), Math.Clamp(settings.GetInt(PlayerCountKey, DefaultPlayerCount), 1, 4));
+        else BuildRace(TrackPoints(), 4, titled: true);
     }
 
-    /// <summary>Builds the whole race on the given track for <paramref name="playerCount"/> players.</summary>
-    public static RaceController BuildRace(Vector3[] trackPoints, int playerCount)
+    /// <summary>
+    /// Builds the whole race on the given track: racing at once for <paramref name="playerCount"/> players, or, when
+    /// <paramref name="titled"/>, from the title where the children choose how many race (the swipe zones are laid out
+    /// for the count chosen when the race is set up).
+    /// </summary>
+    public static RaceController BuildRace(Vector3[] trackPoints, int playerCount, bool titled = false)
     {
         if (trackPoints.Length < MinimumControlPoints)
             throw new InvalidOperationException("The race track needs at least " + MinimumControlPoints + " control points; it has " + trackPoints.Length + ".");
@@ -99,9 +105,14 @@ public sealed class RaceScene : SceneDescription
         var canvas = UiKit.Canvas("RaceHud", 0);
         BuildPlayers(race, canvas, playerCount);
         BuildScenery(track);
-        BuildCamera(race);
+        var (camera, glide) = BuildCamera(race);
 
-        new GameObject("RaceQuickStart").AddComponent<RaceQuickStart>(q => { q.race = race; q.playerCount = playerCount; q.audio = audio; });
+        if (titled)
+        {
+            new GameObject("RaceAnalytics").AddComponent<Lumet.CorvelGameplayAnalytics>(a => a.gameName = SceneName);
+            RaceTitle.Build(race, audio, camera, glide, canvas);
+        }
+        else new GameObject("RaceQuickStart").AddComponent<RaceQuickStart>(q => { q.race = race; q.playerCount = playerCount; q.audio = audio; });
         return race;
     }
 
@@ -206,10 +217,20 @@ public sealed class RaceScene : SceneDescription
         }
     }
 
-    private static void BuildCamera(RaceController race)
+    /// <summary>A rig trailing the field; its camera glides between set local positions and keeps the runners in view.</summary>
+    private static (Camera camera, RaceFlow.AdjustableHeightCamera glide) BuildCamera(RaceController race)
     {
+        var rig = new GameObject("CameraRig");
+        var follow = rig.AddComponent<FollowCamera>(f =>
+        {
+            f.followTarget = race.transform;
+            f.offset = new Vector3(0, 2.3f, -3.9f);
+            f.lookOffset = new Vector3(0, 0, 5.5f);
+            f.speed = 5f;
+        });
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>(c =>
+        cam.transform.SetParent(rig.transform, false);
+        var camera = cam.AddComponent<Camera>(c =>
         {
             c.orthographic = false;
             c.fieldOfView = 50f;
@@ -217,13 +238,8 @@ public sealed class RaceScene : SceneDescription
             c.farClipPlane = 600f;
             c.backgroundColor = RaceArt.C(0x9F, 0xD8, 0xFF);
         });
-        var follow = cam.AddComponent<FollowCamera>(f =>
-        {
-            f.followTarget = race.transform;
-            f.offset = new Vector3(0, 2.3f, -3.9f);
-            f.lookOffset = new Vector3(0, 0, 5.5f);
-            f.speed = 5f;
-        });
+        var glide = cam.AddComponent<RaceFlow.AdjustableHeightCamera>();
+        cam.AddComponent<LookAtField>(l => l.field = race.transform);
         race.followCamera = follow;
         race.ResetPosition();
         follow.Snap();
@@ -242,6 +258,7 @@ public sealed class RaceScene : SceneDescription
             e.maxParticles = 600;
         });
         snow.AddComponent<SnowFall>(s => { s.emitter = emitter; s.around = cam.transform; });
+        return (camera, glide);
     }
 
     // ---- players and their runners ----
@@ -276,12 +293,7 @@ public sealed class RaceScene : SceneDescription
     }
 
     /// <summary>Player <paramref name="index"/>'s column of the screen: the whole screen for one player, equal columns left to right for more.</summary>
-    public static Rect ZoneFor(int index, int playerCount)
-    {
-        if (index >= playerCount) return new Rect(0, 0, 0, 0);
-        float w = 1920f / playerCount;
-        return new Rect(w * index, 0, w, 1080);
-    }
+    public static Rect ZoneFor(int index, int playerCount) => SwipeZone.Column(index, playerCount);
 
     private static GameObject[] BuildHats(Transform templates)
     {

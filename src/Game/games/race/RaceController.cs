@@ -52,7 +52,9 @@ public class RaceController : Behaviour
     [NonSerialized] private readonly List<Animator> _animators = new();
 
     public float TrackLength => track is { IsAlive: true } t ? t.Length : 0f;
-    public bool IsRacing => _raceRoutine is { IsRunning: true };
+    /// <summary>The race loop is running (started here or run inside the gameplay state's race sequence).</summary>
+    public bool IsRacing => _inLoop;
+    [NonSerialized] private bool _inLoop;
 
     protected override void Awake()
     {
@@ -186,7 +188,7 @@ public class RaceController : Behaviour
     public Routine? StartRace()
     {
         if (track is not { IsAlive: true } t) { Log.Error("RaceController has no track to race on."); return null; }
-        if (_raceRoutine is { IsRunning: true }) { Log.Warning("A race is already running."); return _raceRoutine; }
+        if (_inLoop) { Log.Warning("A race is already running."); return _raceRoutine; }
         return _raceRoutine = StartRoutine(InterpolateAlongSplineRoutine(t));
     }
 
@@ -206,6 +208,7 @@ public class RaceController : Behaviour
 
     public IEnumerator InterpolateAlongSplineRoutine(SplineComponent spline)
     {
+        _inLoop = true;
         yield return null;
         GameAccellerationRoutine = StartRoutine(IncreaseUnitsPerSecond(StartSpeed, TopSpeed, RampDuration));
         positionOnpath = startingDistanceOnTrack;
@@ -255,6 +258,7 @@ public class RaceController : Behaviour
         }
 
         ClearSpawnPoints();
+        _inLoop = false;
         OnRaceEnded.Invoke();
     }
 
@@ -302,6 +306,7 @@ public class RaceController : Behaviour
     {
         StopAllRoutines();
         _raceRoutine = null;
+        _inLoop = false;
         GameAccellerationRoutine = null;
         ClearSpawnPoints();
     }

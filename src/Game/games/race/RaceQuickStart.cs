@@ -61,6 +61,9 @@ public class RaceQuickStart : Behaviour
     {
         count = Math.Clamp(count, 1, r.players.Length);
         r.playerCount = count;
+        // each racer's column of the screen follows the number racing
+        for (int i = 0; i < r.players.Length; i++)
+            if (r.players[i]?.swipeZone is { IsAlive: true } zone && zone != r.mobileTouchZone) zone.area = SwipeZone.Column(i, count);
         r.SetActiveTrackMesh(count);
         r.ActivatePlayers(count);
         foreach (var p in r.players)
