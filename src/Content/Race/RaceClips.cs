@@ -164,4 +164,30 @@ public static class RaceClips
         sHit.AddExitTransition(sRoll);
         return c;
     }
+
+    /// <summary>After the race: "Win" jumps for joy, "LoseA" sways sadly, "LoseB" sits down with a bump.</summary>
+    public static AnimatorController Celebrant()
+    {
+        var idle = new AnimationClip("Celebrant Idle", 1.2f, loop: true)
+            .AnimateScale("Body", Smooth((0, 1f), (0.6f, 1.03f), (1.2f, 1f)), Smooth((0, 1f), (0.6f, 0.97f), (1.2f, 1f)), null);
+        var win = new AnimationClip("Celebrant Win", 0.7f, loop: true)
+            .AnimatePosition("Body", null, Smooth((0, 0f), (0.1f, -0.03f), (0.35f, 0.45f), (0.6f, 0f), (0.7f, 0f)))
+            .AnimateScale("Body", Smooth((0, 1.1f), (0.12f, 0.92f), (0.35f, 1f), (0.62f, 1.12f), (0.7f, 1.1f)),
+                                  Smooth((0, 0.88f), (0.12f, 1.1f), (0.35f, 1f), (0.62f, 0.86f), (0.7f, 0.88f)), null)
+            .AnimateRotation("Body", null, Smooth((0, 0f), (0.35f, 180f), (0.6f, 360f), (0.7f, 360f)), null);
+        var loseA = new AnimationClip("Celebrant LoseA", 1.6f, loop: true)
+            .AnimateRotation("Body", Smooth((0, 12f), (1.6f, 12f)), null, Smooth((0, -10f), (0.8f, 10f), (1.6f, -10f)));
+        var loseB = new AnimationClip("Celebrant LoseB", 1.4f, loop: true)
+            .AnimatePosition("Body", null, Smooth((0, -0.08f), (0.7f, -0.1f), (1.4f, -0.08f)))
+            .AnimateScale("Body", Smooth((0, 1.12f), (0.7f, 1.15f), (1.4f, 1.12f)), Smooth((0, 0.82f), (0.7f, 0.8f), (1.4f, 0.82f)), null);
+        var c = new AnimatorController("Celebrant").AddTrigger("Win").AddTrigger("LoseA").AddTrigger("LoseB");
+        var sIdle = c.AddState("Celebrant Idle", idle);
+        var sWin = c.AddState("Celebrant Win", win);
+        var sA = c.AddState("Celebrant LoseA", loseA);
+        var sB = c.AddState("Celebrant LoseB", loseB);
+        sIdle.AddTransition(sWin).When("Win");
+        sIdle.AddTransition(sA).When("LoseA");
+        sIdle.AddTransition(sB).When("LoseB");
+        return c;
+    }
 }

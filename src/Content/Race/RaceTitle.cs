@@ -17,7 +17,7 @@ public static class RaceTitle
 {
     public static readonly Vector3 StartCameraPosition = new(0, 2.2f, -5f);
     public static readonly Vector3 GameplayCameraPosition = Vector3.Zero;
-    public static readonly Vector3 CelebrationCameraPosition = new(0, -1.3f, 7.5f);
+    public static readonly Vector3 CelebrationCameraPosition = new(0, -1.4f, 1.6f);
 
     /// <summary>Where the player buttons sit (screen pixels from the centre) and how big they are.</summary>
     public static Vector2 ButtonOffset(int i) => new(-630 + i * 420, -150);
@@ -84,8 +84,8 @@ public static class RaceTitle
             g.startCameraPosition = StartCameraPosition; g.gameplayCameraPosition = GameplayCameraPosition; g.celebrationCameraPosition = CelebrationCameraPosition;
         });
 
-        // the exit button, top right of the race's HUD
-        var exitRt = UiKit.Rect(hud.transform, "Exit", new Vector2(1f, 1f), new Vector2(-90, -90), new Vector2(130, 130));
+        // the exit button, bottom right, clear of the players' panels
+        var exitRt = UiKit.Rect(hud.transform, "Exit", new Vector2(1f, 0f), new Vector2(-90, 90), new Vector2(130, 130));
         var exitImage = UiKit.Image(exitRt, ArtTextures.Sprite("race-exit", 130, 130, ExitPicture), raycastTarget: true);
         exitRt.gameObject.AddComponent<Button>(b => b.targetGraphic = exitImage).onClick.AddListener(gameplay.AbortGame, gameplay);
 

@@ -279,6 +279,7 @@ public sealed class RaceScene : SceneDescription
             players[i] = new GameObject("Player " + (i + 1)).AddComponent<Player>(p =>
             {
                 p.characterTemplate = template;
+                p.celebrantTemplate = BuildCelebrant(templates.transform, i, hats);
                 p.characterColour = colour;
                 p.characterEmission = new Color(colour.r * 0.12f, colour.g * 0.12f, colour.b * 0.12f);
                 p.swipeZone = zone;
@@ -307,6 +308,29 @@ public sealed class RaceScene : SceneDescription
         var hats = new GameObject[meshes.Length];
         for (int i = 0; i < meshes.Length; i++) hats[i] = RaceArt.Part(templates, meshes[i].name, meshes[i]);
         return hats;
+    }
+
+    /// <summary>The figure that cheers (or sulks) after the race: the egg with its face, shoes and a hat of its own.</summary>
+    private static GameObject BuildCelebrant(Transform templates, int index, GameObject[] hats)
+    {
+        var root = new GameObject("Celebrant " + (index + 1));
+        root.transform.SetParent(templates, false);
+        var body = RaceArt.Empty(root.transform, "Body");
+        var shell = RaceArt.Part(body.transform, "Shell", RaceArt.EggShell());
+        RaceArt.Part(body.transform, "Face", RaceArt.Face());
+        var shoe = RaceArt.Shoe(RaceArt.C(0xFF, 0x4D, 0x6D));
+        RaceArt.Part(body.transform, "ShoeL", shoe, null, new Vector3(-0.11f, 0, 0));
+        RaceArt.Part(body.transform, "ShoeR", shoe, null, new Vector3(0.11f, 0, 0));
+        var hat = RaceArt.Empty(body.transform, "HatTop", new Vector3(0, 0.74f, 0)).transform;
+        RaceArt.Part(root.transform, "Shadow", RaceArt.BlobShadow(0.32f), RaceArt.Unlit(WhiteTexture()));
+        root.AddComponent<Animator>(a => a.controller = RaceClips.Celebrant());
+        root.AddComponent<Celebrant>(c =>
+        {
+            c.bodyMeshRenderers = new[] { shell.GetComponent<MeshRenderer>() };
+            c.accessoryLocators = new Transform?[] { hat };
+            c.accessoryTemplates = hats;
+        });
+        return root;
     }
 
     private static GameObject BuildRunner(Transform templates, int index, Color colour, GameObject[] hats)
