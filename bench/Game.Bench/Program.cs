@@ -7,6 +7,7 @@ public static class Program
     // dotnet run -c Release --project bench/Game.Bench -- alloc        bytes per frame, menu and round (headless)
     // dotnet run -c Release --project bench/Game.Bench -- frames       window frame times vs raw raylib (under Xvfb)
     // dotnet run -c Release --project bench/Game.Bench -- startup      process start to the first drawn menu frame (under Xvfb)
+    // dotnet run -c Release --project bench/Game.Bench -- scenes       every scene visited twice: longest frames, managed heap after (under Xvfb)
     // dotnet run -c Release --project bench/Game.Bench -- alloc-sites  bytes of each thing a creature does (alloc-types: by type)
     // dotnet run -c Release --project bench/Game.Bench -- race-alloc   bytes per frame of a four-player race at 16 m/s (headless)
     // dotnet run -c Release --project bench/Game.Bench -- race-frames  race frame vs drawing skipped vs raw raylib meshes (under Xvfb)
@@ -25,6 +26,7 @@ public static class Program
             case "race-alloc-types": RaceBench.AllocTypes(); return;
             case "race-frames": RaceBench.Frames(args); return;
             case "spline": RaceBench.Spline(); return;
+            case "scenes": SceneVisits.Run(args); return;
             default: BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args); return;
         }
     }

@@ -53,12 +53,12 @@ public sealed class RaceScene : SceneDescription
         return points;
     }
 
-    /// <summary>With "race.players" set the scene races at once with that many players; without, it opens on the title.</summary>
+    /// <summary>With "race.players" at 1 to 4 the scene races at once with that many players; at 0 (the default) it opens on the title.</summary>
     public override void Build()
     {
-        var settings = OperatorSettings.Current;
-        if (settings.HasKey(PlayerCountKey)) BuildRace(TrackPoints(), Math.Clamp(settings.GetInt(PlayerCountKey, DefaultPlayerCount), 1, 4));
-        else BuildRace(TrackPoints(), 4, titled: true);
+        int players = (int)ContentSettings.RacePlayers.Value;
+        if (players >= 1) BuildRace(TrackPoints(), players);
+        else BuildRace(TrackPoints(), DefaultPlayerCount, titled: true);
     }
 
     /// <summary>
