@@ -190,18 +190,7 @@ public class State_Gameplay : State
         audio?.PlayCountdown();
         yield return CountdownRoutine();
 
-        foreach (var p in r.players)
-        {
-            if (p is not { IsAlive: true, character: { IsAlive: true } c }) continue;
-            c.anim?.SetTrigger("Go");
-            p.allowInput = true;
-        }
-        if (audio?.music_gameplay is { IsAlive: true } music)
-        {
-            music.volume = 0.4f;
-            music.Play();
-        }
-        r.unitsPerSecond = RaceController.StartSpeed;
+        RaceQuickStart.Go(r, audio);
         if (r.track is { IsAlive: true } track) yield return r.InterpolateAlongSplineRoutine(track);
 
         yield return Wait.Seconds(1f);

@@ -35,18 +35,7 @@ public class RaceQuickStart : Behaviour
         {
             SetUp(r, playerCount);
             yield return Wait.Seconds(readyTime);
-            foreach (var p in r.players)
-            {
-                if (p is not { IsAlive: true, character: { IsAlive: true } c }) continue;
-                c.anim?.SetTrigger("Go");
-                p.allowInput = true;
-            }
-            if (audio?.music_gameplay is { IsAlive: true } music)
-            {
-                music.volume = 0.4f;
-                music.Play();
-            }
-            r.unitsPerSecond = RaceController.StartSpeed;
+            Go(r, audio);
             var loopRoutine = r.StartRace();
             while (loopRoutine is { IsRunning: true }) yield return null;
             RacesRun++;
@@ -54,6 +43,23 @@ public class RaceQuickStart : Behaviour
             r.SetAllTrackMeshInactive();
             r.DeActivatePlayers();
         } while (loop);
+    }
+
+    /// <summary>The start: every runner "Go" and steerable, the race theme at 0.4, the field at the start speed.</summary>
+    public static void Go(RaceController r, Lumet.AudioManager? audio)
+    {
+        foreach (var p in r.players)
+        {
+            if (p is not { IsAlive: true, character: { IsAlive: true } c }) continue;
+            c.anim?.SetTrigger("Go");
+            p.allowInput = true;
+        }
+        if (audio?.music_gameplay is { IsAlive: true } music)
+        {
+            music.volume = 0.4f;
+            music.Play();
+        }
+        r.unitsPerSecond = RaceController.StartSpeed;
     }
 
     /// <summary>The race set-up: track surface, lanes and runners, position, obstacle rows and pickup places, scenery.</summary>
