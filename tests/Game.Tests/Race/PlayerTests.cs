@@ -140,4 +140,17 @@ public class PlayerTests
         rig.RunUntil(() => rig.Runner(0).Health < 3, 15);
         Assert.False(rig.Runner(0).vulnerableToDamage);
     }
+
+    [Fact]
+    public void Racers_rank_by_coins_with_ties_in_player_order()
+    {
+        using var rig = new RaceRig();
+        var ui = new GameObject("ui").AddComponent<PlayerUIController>();
+        rig.SetUp(4, start: false);
+        int[] coins = { 3, 7, 7, 1 };
+        for (int i = 0; i < 4; i++) rig.Player(i).coins = coins[i];
+        Assert.Equal(new[] { 2, 0, 1, 3 }, Enumerable.Range(0, 4).Select(i => ui.GetRanking(rig.Player(i))));
+        rig.Race.DeActivatePlayers();
+        Assert.Equal(-1, ui.GetRanking(rig.Player(0)));
+    }
 }

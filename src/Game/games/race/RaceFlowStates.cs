@@ -201,13 +201,11 @@ public class State_Gameplay : State
         AbortGame();
     }
 
-    /// <summary>The celebrating figures: the best score wins (whole metres plus 100 a coin).</summary>
+    /// <summary>The celebrating figures: the racer with the most coins wins (ties go to the lower player number).</summary>
     private static void Celebrate(RaceController r)
     {
-        Player? best = null;
-        foreach (var p in r.ParticipatingPlayers)
-            if (best is null || LeaderboardManager.RaceScore(p.distance, p.coins) > LeaderboardManager.RaceScore(best.distance, best.coins)) best = p;
-        foreach (var p in r.ParticipatingPlayers) p.SpawnCelebrant(p == best);
+        var podium = PlayerUIController.Podium(r, new List<Player>());
+        for (int i = 0; i < podium.Count; i++) podium[i].SpawnCelebrant(winner: i == 0);
     }
 
     public IEnumerator CountdownRoutine()
