@@ -198,12 +198,12 @@ public static class RaceBench
             foreach (var m in frame) if (!uploaded.ContainsKey(m.Mesh)) uploaded[m.Mesh] = Upload(m.Mesh);
             var vp = rec.viewProjection;
 
-            FrameTimes.PhaseOf(phase, raw, () => DrawRaw(frame, uploaded, material, vp, lit));
-            FrameTimes.PhaseOf(phase, whole, () => host.Step());
+            FrameTimes.Phase(phase, raw, () => DrawRaw(frame, uploaded, material, vp, lit));
+            FrameTimes.Phase(phase, whole, () => host.Step());
             render.Backend = none;
-            FrameTimes.PhaseOf(phase, noDraw, () => host.Step());
+            FrameTimes.Phase(phase, noDraw, () => host.Step());
             render.Backend = meshesOnly;
-            FrameTimes.PhaseOf(phase, onlyMeshes, () => host.Step());
+            FrameTimes.Phase(phase, onlyMeshes, () => host.Step());
             render.Backend = real;
         }
         foreach (var m in uploaded.Values) Raylib.UnloadMesh(m);

@@ -15,5 +15,6 @@ public static class Scenes
         new FaceSetupScene(),
         new DemoScene(),
         new RaceScene(),
+        new TetrominoScene(),
     };
 }
