@@ -43,8 +43,9 @@ public sealed class Session : IScriptTarget
             Seed = _cl.Seed,
             Clock = clock,
             DataDirectory = dataDir,
-            ScreenWidth = _cl.Width,
-            ScreenHeight = _cl.Height,
+            // scenes always draw the design canvas; --size is the surface it is scaled onto
+            ScreenWidth = DesignWidth,
+            ScreenHeight = DesignHeight,
             LogToConsole = true,
             SettingOverrides = Overrides(),
         };
@@ -53,6 +54,9 @@ public sealed class Session : IScriptTarget
     }
 
     private Action<EngineContext>? _bindClock;
+
+    /// <summary>The canvas every scene is laid out for.</summary>
+    public const int DesignWidth = 1920, DesignHeight = 1080;
 
     /// <summary>Settings that the command line overrides for this run; the host applies them before anything reads them.</summary>
     private Dictionary<string, string> Overrides()
@@ -79,6 +83,9 @@ public sealed class Session : IScriptTarget
         _ctx = host.Context;
         _bindClock?.Invoke(_ctx);
         _injector = host.Injector;
+        // a script written for a surface of --size lands on the same spots without a window
+        _ctx.Screen.surfaceWidth = _cl.Width;
+        _ctx.Screen.surfaceHeight = _cl.Height;
         if (_cl.Scene is not null) _startSceneIndex = BuildList.IndexOf(_cl.Scene);
         _screenshot = path => Log.Warning("screenshot " + path + " skipped: a headless run draws no picture");
         if (_cl.Screenshot is not null) Log.Warning("--screenshot " + _cl.Screenshot + " is ignored: a headless run draws no picture");
@@ -109,6 +116,8 @@ public sealed class Session : IScriptTarget
                 Height = _cl.Height,
                 Fullscreen = _cl.Fullscreen ?? false,
                 FixedDeltaTime = _cl.FixedDt,
+                DesignWidth = DesignWidth,
+                DesignHeight = DesignHeight,
             });
         }
         catch (Exception e)
@@ -124,6 +133,10 @@ public sealed class Session : IScriptTarget
             if (_cl.Scene is not null) _startSceneIndex = BuildList.IndexOf(_cl.Scene);
             // The operator's window mode, unless the command line said otherwise.
             if (_cl.Fullscreen is null && _ctx.Platform.Settings.GetBool("fullscreen", false)) Screen.fullScreen = true;
+            // The frame cap: the display's refresh rate, which the operator sets (0 lifts the cap).
+            int maxFps = _ctx.Platform.Settings.GetInt("window.maxFps", 60);
+            if (maxFps < 0 || maxFps > 1000) { Log.Warning("window.maxFps must be 0 (no cap) to 1000, not " + maxFps + "; using 60"); maxFps = 60; }
+            _ctx.App.targetFrameRate = maxFps > 0 ? maxFps : -1;
             _screenshot = path =>
             {
                 if (LiveCameraOnScreen()) Log.Warning("screenshot " + path + " refused: a live camera picture is on screen, and camera pictures never go to disk");
