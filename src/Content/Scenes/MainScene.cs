@@ -66,6 +66,7 @@ public sealed class MainScene : SceneDescription
             });
         Service<TimeoutManager>("IdleTimeout", t => t.gameSceneLimit = PlaySurface.Engine.Platform.OperatorSettings.Current.GetFloat("inactivityLimit", 60f));
         BuildCurtain(mixer);
+        TouchAnswerKit.Build();
     }
 
     /// <summary>The curtain: a full-screen picture that slides in from the left, and the home button in the corner.</summary>
