@@ -1,0 +1,67 @@
+using System.Numerics;
+using Norv;
+using PlaySurface.Engine;
+using PlaySurface.Engine.Hosting;
+
+namespace PlaySurface.Content.Tests.Menu;
+
+public class TouchAnswerTests
+{
+    private static HeadlessHost Menu()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "playsurface-touch-answer-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), "{ \"consoleUrl\": \"\" }");
+        var host = HeadlessHost.Create(new SceneDescription[] { new MainScene(), new LevelLoaderScene() }, 3, dataDir);
+        host.LoadScene(0);
+        host.RunFrames(3);
+        return host;
+    }
+
+    [Fact]
+    public void A_touch_on_the_bare_backdrop_shows_a_ring_at_the_finger_in_the_same_frame()
+    {
+        using var host = Menu();
+        var answer = Component.FindObjectOfType<TouchAnswer>()!;
+        Assert.Equal(0, answer.ActiveCount);
+
+        host.BeginTouch(1, new Vector2(200, 120)); // grass, far from every card
+        host.Step();
+        Assert.Equal(1, answer.ActiveCount);
+        var ring = answer.rings.Single(r => r.gameObject.activeSelf);
+        Assert.Equal(new Vector2(200, 120), ring.rectTransform.anchoredPosition);
+        Assert.False(ring.raycastTarget);
+        float alphaAtStart = ring.color.a;
+
+        host.RunFrames(10);
+        Assert.True(ring.color.a < alphaAtStart, "the ring fades");
+        host.RunFrames(30);
+        Assert.Equal(0, answer.ActiveCount);
+        // a held finger answers once, when it lands
+        host.EndTouch(1);
+        host.Step();
+        Assert.Equal(0, answer.ActiveCount);
+    }
+
+    [Fact]
+    public void Ten_fingers_hammering_reuse_the_rings_and_allocate_nothing()
+    {
+        using var host = Menu();
+        var answer = Component.FindObjectOfType<TouchAnswer>()!;
+        void Hammer(int frame)
+        {
+            for (int f = 0; f < 10; f++)
+            {
+                if (frame % 2 == 0) host.BeginTouch(f, new Vector2(100 + f * 170, 100 + frame % 7 * 10));
+                else host.EndTouch(f);
+            }
+            host.Step();
+        }
+        for (int i = 0; i < 40; i++) Hammer(i);
+        Assert.Equal(TouchAnswerKit.RingCount, answer.ActiveCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Hammer(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
