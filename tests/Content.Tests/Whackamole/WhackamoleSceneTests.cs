@@ -125,6 +125,9 @@ public class WhackamoleSceneTests
         Assert.Equal(score, end.Score);
         Assert.Equal(score.ToString(), end.GetComponentInChildren<Text>()!.text);
         Assert.Equal(end.filledStars.Select((_, i) => score / WhackamoleScene.MaxScore >= (i + 1) / 3f), end.filledStars.Select(s => s.enabled));
+        // the result has the stage to itself, with words that fit the score
+        Assert.All(game.spawners, s => Assert.Equal(Spawner.Status.Unoccupied, s.currentStatus));
+        Assert.Same(EndScoreKit.Banner(EndScoreKit.BannerText(score, WhackamoleScene.MaxScore)), BannerOf(end));
 
         // Four seconds of end score, then the curtain takes the children back to the menu.
         var curtain = TransitionMaster.Instance!;
@@ -133,6 +136,34 @@ public class WhackamoleSceneTests
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 0 && curtain.IsOffScreen, 1200));
         Assert.True(RecordedOnce("Whackamole_SUM_duration"));
         Assert.Equal("", string.Join("\n", host.Log.Messages(LogLevel.Error)));
+    }
+
+    private static Sprite? BannerOf(ScorePresentation end)
+        => end.GetComponentsInChildren<Image>(includeInactive: true).Single(i => i.gameObject.name == "Banner").sprite;
+
+    [Theory]
+    [InlineData(0, "Good try!")]
+    [InlineData(5, "Good try!")]
+    [InlineData(6, "Well done!")]
+    [InlineData(18, "Great job!")]
+    [InlineData(30, "Amazing!")]
+    [InlineData(45, "Amazing!")]
+    public void The_banner_encourages_by_score(int score, string words)
+        => Assert.Equal(words, EndScoreKit.BannerText(score, WhackamoleScene.MaxScore));
+
+    [Fact]
+    public void A_round_without_a_single_hit_ends_on_good_try_with_an_empty_board()
+    {
+        using var host = StartAtMenu();
+        TransitionMaster.Instance!.TransitionToScene(WhackamoleIndex);
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == WhackamoleIndex, 600));
+        var game = Game;
+        Assert.True(host.RunUntil(() => game.allowInput, 600));
+        Assert.True(host.RunUntil(() => game.endScore!.gameObject.activeSelf, 40 * 60));
+        Assert.Equal(0, game.endScore!.Score);
+        Assert.All(game.spawners, s => Assert.Null(s.occupant));
+        Assert.Same(EndScoreKit.Banner("Good try!"), BannerOf(game.endScore));
+        Assert.All(game.endScore.filledStars, s => Assert.False(s.enabled));
     }
 
     [Fact]
