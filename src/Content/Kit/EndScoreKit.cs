@@ -96,7 +96,24 @@ public static class EndScoreKit
         return c;
     }
 
-    private static RectTransform Ui(string name, Transform parent, Vector2 position, Vector2 size)
+    /// <summary>A bold, warm-brown label centred in its box, deaf to touches.</summary>
+    public static Text Label(RectTransform parent, string name, Vector2 position, Vector2 size, int fontSize)
+    {
+        var rt = Ui(name, parent, position, size);
+        return rt.gameObject.AddComponent<Text>(t =>
+        {
+            t.font = ArtKit.BoldFontFile is { } f ? Font.FromFile(f) : Font.Default;
+            t.fontSize = fontSize;
+            t.fontStyle = FontStyle.Bold;
+            t.alignment = TextAnchor.MiddleCenter;
+            t.horizontalOverflow = HorizontalWrapMode.Overflow;
+            t.verticalOverflow = VerticalWrapMode.Overflow;
+            t.color = new Color(0.42f, 0.23f, 0.07f);
+            t.raycastTarget = false;
+        });
+    }
+
+    public static RectTransform Ui(string name, Transform parent, Vector2 position, Vector2 size)
     {
         var go = new GameObject(name, new RectTransform());
         var rt = (RectTransform)go.transform;

@@ -261,18 +261,5 @@ public sealed class WhackamoleScene : SceneDescription
     }
 
     private static Text Label(RectTransform parent, string name, Vector2 position, Vector2 size, int fontSize)
-    {
-        var rt = Ui(name, parent, position, size);
-        return rt.gameObject.AddComponent<Text>(t =>
-        {
-            t.font = ArtKit.BoldFontFile is { } f ? Font.FromFile(f) : Font.Default;
-            t.fontSize = fontSize;
-            t.fontStyle = FontStyle.Bold;
-            t.alignment = TextAnchor.MiddleCenter;
-            t.horizontalOverflow = HorizontalWrapMode.Overflow;
-            t.verticalOverflow = VerticalWrapMode.Overflow;
-            t.color = new Color(0.42f, 0.23f, 0.07f);
-            t.raycastTarget = false;
-        });
-    }
+        => EndScoreKit.Label(parent, name, position, size, fontSize);
 }
