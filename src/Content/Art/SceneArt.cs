@@ -377,6 +377,14 @@ public static class SceneArt
     }
 
     /// <summary>The round home button on the curtain: a house on a bright disc.</summary>
+    /// <summary>The ring that fills around the home button while it is held: warm gold with a white edge.</summary>
+    public static void HoldRing(SKCanvas c, float s)
+    {
+        float r = s / 2f, w = s * 0.085f;
+        using (var edge = Stroke(SKColors.White, w + s * 0.03f)) c.DrawCircle(r, r, r - w / 2 - s * 0.02f, edge);
+        using (var gold = Stroke(new SKColor(0xFF, 0xC8, 0x2E), w)) c.DrawCircle(r, r, r - w / 2 - s * 0.02f, gold);
+    }
+
     public static void HomeButton(SKCanvas c, float s)
     {
         var disc = new SKRect(s * 0.06f, s * 0.04f, s * 0.94f, s * 0.92f);

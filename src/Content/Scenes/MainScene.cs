@@ -94,7 +94,20 @@ public sealed class MainScene : SceneDescription
         // The home button sits in the lower left corner above every game; hidden in the menu and the loading scene.
         var homeRt = UiKit.Rect(root.transform, "HomeButton", Vector2.Zero, new Vector2(40, 40), new Vector2(170, 170), pivot: Vector2.Zero);
         var homeImage = UiKit.Image(homeRt, home, raycastTarget: true);
-        var homeButton = homeRt.gameObject.AddComponent<NorvButton>(b => b.targetScene = 0);
+        // Held, not tapped: a ring fills around it for "homeButton.holdSeconds" (0: one tap leaves, as before).
+        var ringRt = UiKit.Rect(homeRt, "HoldRing", UiKit.Centre, new Vector2(0, 3.4f), new Vector2(HoldRingSize, HoldRingSize));
+        var ring = UiKit.Image(ringRt, ArtTextures.Sprite("home-hold-ring", HoldRingSize, HoldRingSize, c => SceneArt.HoldRing(c, HoldRingSize)));
+        ring.type = Image.Type.Filled;
+        ring.fillMethod = Image.FillMethod.Radial360;
+        ring.fillOrigin = (int)Image.Origin360.Top;
+        ring.fillClockwise = true;
+        ring.raycastTarget = false;
+        var homeButton = homeRt.gameObject.AddComponent<HoldButton>(b =>
+        {
+            b.targetScene = 0;
+            b.holdSeconds = HomeHoldSeconds();
+            b.fillRing = ring;
+        });
         homeRt.gameObject.AddComponent<Animator>(a => a.controller = PressController());
         var click = SoundKit.Source(homeRt.gameObject, SoundKit.ButtonPress, "Effects");
         homeButton.OnPress.AddListener(_ => click.PlayOneShot(SoundKit.ButtonPress), click);
@@ -129,6 +142,18 @@ public sealed class MainScene : SceneDescription
             if (SceneManager.GetActiveScene().buildIndex != 0) image.sprite = homeCurtain;
         }, image);
         curtain.OnTransitionBegin.AddListener(() => whoosh.PlayOneShot(SoundKit.CurtainWhoosh), whoosh);
+    }
+
+    public const int HoldRingSize = 230;
+    public const string HomeHoldKey = "homeButton.holdSeconds";
+
+    /// <summary>The operator's hold time of the home button: 1 s unless set, 0 to 10.</summary>
+    private static float HomeHoldSeconds()
+    {
+        float v = PlaySurface.Engine.Platform.OperatorSettings.Current.GetFloat(HomeHoldKey, 1f);
+        if (v is >= 0 and <= 10) return v;
+        Log.Warning(HomeHoldKey + " must be 0 (a tap) to 10 seconds, not " + v.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; using 1");
+        return 1f;
     }
 
     private static void CurtainPicture(SKCanvas c, int sceneIndex)
