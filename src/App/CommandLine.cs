@@ -24,6 +24,7 @@ public sealed class CommandLine
     public double? FixedDt { get; private set; }
     public DateTime? ClockStart { get; private set; }
     public string? ScriptPath { get; private set; }
+    public string? AudioOut { get; private set; }
     public int Width { get; private set; } = 1920;
     public int Height { get; private set; } = 1080;
     public bool ShowHelp { get; private set; }
@@ -85,6 +86,7 @@ public sealed class CommandLine
                     break;
                 }
                 case "--script": c.ScriptPath = FullPath(a, Value()); break;
+                case "--audio-out": c.AudioOut = FullPath(a, Value()); break;
                 case "--size":
                 {
                     var v = Value();

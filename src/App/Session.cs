@@ -85,6 +85,7 @@ public sealed class Session : IScriptTarget
         _ctx = host.Context;
         _bindClock?.Invoke(_ctx);
         _injector = host.Injector;
+        if (_cl.AudioOut is { } audioOut) _ctx.Audio.TryOpenDevice(new PlaySurface.Engine.Audio.WavFileOutput(audioOut));
         // a script written for a surface of --size lands on the same spots without a window
         _ctx.Screen.surfaceWidth = _cl.Width;
         _ctx.Screen.surfaceHeight = _cl.Height;
@@ -118,6 +119,7 @@ public sealed class Session : IScriptTarget
                 Height = _cl.Height,
                 Fullscreen = _cl.Fullscreen ?? false,
                 FixedDeltaTime = _cl.FixedDt,
+                AudioOutPath = _cl.AudioOut,
                 DesignWidth = DesignWidth,
                 DesignHeight = DesignHeight,
             });

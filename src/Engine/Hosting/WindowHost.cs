@@ -25,6 +25,8 @@ public sealed class WindowOptions
     /// </summary>
     public int DesignWidth { get; init; }
     public int DesignHeight { get; init; }
+    /// <summary>When set, the final mix goes to this WAV file instead of the sound device.</summary>
+    public string? AudioOutPath { get; init; }
     /// <summary>Lets raylib's own information lines through to the console.</summary>
     public bool VerboseNativeLog { get; init; }
 }
