@@ -176,8 +176,7 @@ public sealed class MainScene : SceneDescription
     private static void BuildMenu()
     {
         var canvas = UiKit.Canvas("Menu", 0);
-        var backdrop = UiKit.Stretch(canvas.transform, "Backdrop");
-        UiKit.Image(backdrop, ArtTextures.Sprite("menu-backdrop", 1920, 1080, c => SceneArt.MenuBackdrop(c, 1920, 1080)));
+        var life = MenuLifeKit.BuildBackdrop(canvas.transform);
         var title = UiKit.Rect(canvas.transform, "Title", new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1100, 190));
         UiKit.Image(title, ArtTextures.Sprite("menu-title", 1100, 190, c => SceneArt.Title(c, 1100, 190, "Let's play!", SkiaSharp.SKColors.White, new SkiaSharp.SKColor(0xE8, 0x4F, 0xA0))));
 
@@ -205,6 +204,7 @@ public sealed class MainScene : SceneDescription
                 image.color = new Color(0.62f, 0.62f, 0.7f, 1f);
                 var badge = UiKit.Rect(rt, "Soon", new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(440, 140));
                 UiKit.Image(badge, ArtTextures.Sprite("soon-ribbon", 440, 140, c => SceneArt.SoonRibbon(c, 440, 140, "Coming soon")));
+                rt.gameObject.AddComponent<AsleepCard>(a => a.animator = rt.GetComponent<Animator>());
             }
         }
         for (int i = 0; i < extras.Count; i++)
@@ -217,6 +217,7 @@ public sealed class MainScene : SceneDescription
             ready.Add(button);
             button.OnPress.AddListener(_ => click.PlayOneShot(SoundKit.ButtonPress), click);
         }
+        MenuLifeKit.BuildPrompt(canvas.transform, life);
         new GameObject("ButtonManager").AddComponent<ButtonManager>(m =>
         {
             m.buttons = ready.ToArray();
@@ -267,6 +268,10 @@ public sealed class MainScene : SceneDescription
             .AnimateUniformScale("", new AnimationCurve(new Keyframe(0, 1), new Keyframe(0.25f, 1.07f), new Keyframe(0.6f, 0.98f), new Keyframe(0.9f, 1))));
         c.AddAnyStateTransition(attention).When("attention");
         attention.AddExitTransition(idle);
+        c.AddTrigger("shake");
+        var shake = c.AddState("shake", MenuLifeKit.ShakeClip());
+        c.AddAnyStateTransition(shake).When("shake");
+        shake.AddExitTransition(idle);
         return c;
     }
 }
