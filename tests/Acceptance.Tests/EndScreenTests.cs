@@ -61,8 +61,9 @@ public sealed class EndScreenTests
         var empty = none.Result;
         AssertBanner(empty);
         Assert.Equal(0, LitStars(empty));
-        // no creature stands behind the result: above every hole the shaded meadow shows
-        foreach (var h in holes)
+        // no creature stands behind the result: above every hole beside it the shaded meadow shows (the middle
+        // two are under the banner and the plate)
+        foreach (var h in holes.Where(h => h.X != 960))
             empty.AssertPixel(h.X, h.Y + 140, c => c.G >= c.R && c.G >= c.B, "the empty hole's meadow");
 
         var full = many.Result;
