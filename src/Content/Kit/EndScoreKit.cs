@@ -113,6 +113,7 @@ public static class EndScoreKit
         });
     }
 
+    /// <summary>A child UI object centred on its parent's middle plus <paramref name="position"/>.</summary>
     public static RectTransform Ui(string name, Transform parent, Vector2 position, Vector2 size)
     {
         var go = new GameObject(name, new RectTransform());

@@ -249,16 +249,7 @@ public sealed class WhackamoleScene : SceneDescription
         return go.AddComponent<Canvas>(c => c.sortingOrder = order);
     }
 
-    private static RectTransform Ui(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name, new RectTransform());
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return rt;
-    }
+    private static RectTransform Ui(string name, Transform parent, Vector2 position, Vector2 size) => EndScoreKit.Ui(name, parent, position, size);
 
     private static Text Label(RectTransform parent, string name, Vector2 position, Vector2 size, int fontSize)
         => EndScoreKit.Label(parent, name, position, size, fontSize);

@@ -8,16 +8,7 @@ namespace PlaySurface.Content.Tests.Menu;
 
 public class MenuLifeTests
 {
-    private static HeadlessHost Menu()
-    {
-        var dataDir = Path.Combine(Path.GetTempPath(), "playsurface-menu-life-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "settings.json"), "{ \"consoleUrl\": \"\" }");
-        var host = HeadlessHost.Create(Scenes.All(), 3, dataDir);
-        host.LoadScene(0);
-        host.RunFrames(3);
-        return host;
-    }
+    private static HeadlessHost Menu() => MenuHost.Start();
 
     [Fact]
     public void Left_alone_the_menu_keeps_moving_clouds_sun_flowers_and_prompt_and_costs_nothing_per_frame()

@@ -7,16 +7,7 @@ namespace PlaySurface.Content.Tests.Menu;
 
 public class TouchAnswerTests
 {
-    private static HeadlessHost Menu()
-    {
-        var dataDir = Path.Combine(Path.GetTempPath(), "playsurface-touch-answer-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "settings.json"), "{ \"consoleUrl\": \"\" }");
-        var host = HeadlessHost.Create(new SceneDescription[] { new MainScene(), new LevelLoaderScene() }, 3, dataDir);
-        host.LoadScene(0);
-        host.RunFrames(3);
-        return host;
-    }
+    private static HeadlessHost Menu() => MenuHost.Start();
 
     [Fact]
     public void A_touch_on_the_bare_backdrop_shows_a_ring_at_the_finger_in_the_same_frame()
