@@ -26,10 +26,17 @@ public sealed class SurfaceSizeTests
     [WindowFact]
     public void Menu_and_both_games_fit_every_surface_and_taps_land_on_their_buttons()
     {
+        // three at a time: the machine runs other window tests beside these
+        using var slots = new SemaphoreSlim(3);
         var runs = new List<Task<string?>>();
         foreach (var (w, h) in new[] { (1920, 1080), (1920, 1200), (1280, 800), (1024, 768) })
             foreach (bool full in new[] { false, true })
-                runs.Add(Task.Run(() => Check(w, h, full)));
+                runs.Add(Task.Run(async () =>
+                {
+                    await slots.WaitAsync();
+                    try { return Check(w, h, full); }
+                    finally { slots.Release(); }
+                }));
         Task.WaitAll(runs.ToArray());
         var failures = runs.Select(r => r.Result).Where(r => r is not null).ToList();
         Assert.True(failures.Count == 0, string.Join("\n\n", failures));
