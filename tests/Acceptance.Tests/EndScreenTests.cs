@@ -7,9 +7,12 @@ using static PlaySurface.Acceptance.Tests.Support.GameRun;
 namespace PlaySurface.Acceptance.Tests;
 
 /// <summary>The end of a round in the real window: the result alone on the stage, a banner, the stars it earned.</summary>
+// Heavy on the machine (several game windows at once): run apart from the other window tests, not beside them.
+[Collection("RaylibWindow")]
 public sealed class EndScreenTests
 {
-    private static readonly Vector2 Centre = new(960, 540);
+    /// <summary>The middle of the end screen's panel, 20 px above the screen's.</summary>
+    private static readonly Vector2 Centre = new(960, 560);
     /// <summary>The middle of star <paramref name="i"/> of the shared end screen.</summary>
     private static Vector2 Star(int i) => Centre + new Vector2((i - 1) * 230f, i == 1 ? 10f : -20f);
     private static readonly Vector2 Banner = Centre + new Vector2(0, 230);

@@ -45,8 +45,8 @@ public static class EndScoreKit
         var root = Ui("EndScore", canvas.transform, Vector2.Zero, new Vector2(1920, 1080));
         var shade = Ui("Shade", root, Vector2.Zero, new Vector2(1920, 1080));
         shade.gameObject.AddComponent<Image>(i => { i.color = new Color(0.12f, 0.05f, 0.22f, 0.35f); i.raycastTarget = false; });
-        // 800 high at the centre, growing by at most 12 %: 448 above and below the middle, inside 540.
-        var panel = Ui("Panel", root, new Vector2(0, 0), new Vector2(1000, 800));
+        // 800 high, 20 above the centre, growing by at most 12 %: its top stays at 1008, inside the screen.
+        var panel = Ui("Panel", root, new Vector2(0, 20), new Vector2(1000, 800));
         var bannerRt = Ui("Banner", panel, new Vector2(0, 230), new Vector2(820, 240));
         var banner = bannerRt.gameObject.AddComponent<Image>(i => { i.sprite = Banner(BannerText(0, maxScore)); i.raycastTarget = false; });
 

@@ -12,6 +12,8 @@ namespace PlaySurface.Acceptance.Tests.Rendering;
 /// keeps its shape with the backdrop carried into the bars, and taps (given in the surface's own pixels, as a
 /// touch frame reports them) land on the buttons drawn under them.
 /// </summary>
+// Heavy on the machine (several game windows at once): run apart from the other window tests, not beside them.
+[Collection("RaylibWindow")]
 public sealed class SurfaceSizeTests
 {
     private static bool LowerRow => MenuGames.Extra.Any(c => Scenes.All().Any(s => s.Name == c.Scene));
