@@ -11,6 +11,7 @@ public static class Program
     {
         CommandLine cl;
         IReadOnlyList<ScriptCommand>? script = null;
+        DataFolderLock folderLock;
         try
         {
             cl = CommandLine.Parse(args);
@@ -22,13 +23,21 @@ public static class Program
             // the loading scene only ever leads to another scene; asked for itself, it would load itself for ever
             if (cl.Scene == Norv.LevelLoader.LoadingSceneName)
                 throw new UsageException("--scene: " + cl.Scene + " is the loading scene between two scenes, not one to start in");
+            // A second copy on the same data folder would fight the first over its files and its TUIO port.
+            var dataDir = cl.DataDir ?? PlatformServices.DefaultDataPath();
+            try { Directory.CreateDirectory(dataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new UsageException("cannot use '" + dataDir + "' as the data folder (" + e.Message + ")");
+            }
+            folderLock = DataFolderLock.Acquire(dataDir);
         }
         catch (UsageException e)
         {
             Console.Error.WriteLine("PlaySurface: " + e.Message);
             return 2;
         }
-        return Run(cl, script);
+        using (folderLock) return Run(cl, script);
     }
 
     /// <summary>The data folder must exist (or be creatable) and take files; said on one line otherwise.</summary>

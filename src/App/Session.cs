@@ -136,12 +136,12 @@ public sealed class Session : IScriptTarget
             _injector = _ctx.Input.Injector;
             if (_cl.Scene is not null) _startSceneIndex = BuildList.IndexOf(_cl.Scene);
             // The operator's window mode, unless the command line said otherwise.
-            if (_cl.Fullscreen is null && _ctx.Platform.Settings.GetBool("fullscreen", false)) Screen.fullScreen = true;
+            if (_cl.Fullscreen is null && _ctx.Platform.Settings.Get(EngineSettings.Fullscreen)) Screen.fullScreen = true;
             // The frame cap: the display's refresh rate, which the operator sets (0 lifts the cap).
             // With --fixed-dt game time no longer follows the clock, so unless the operator asks for a cap the
             // frames run as fast as they draw (recordings and tests).
-            int maxFps = _ctx.Platform.Settings.GetInt("window.maxFps", _cl.FixedDt is null ? 60 : 0);
-            if (maxFps < 0 || maxFps > 1000) { Log.Warning("window.maxFps must be 0 (no cap) to 1000, not " + maxFps + "; using 60"); maxFps = 60; }
+            var settings = _ctx.Platform.Settings;
+            int maxFps = _cl.FixedDt is null || settings.HasKey(EngineSettings.WindowMaxFps.Key) ? settings.Get(EngineSettings.WindowMaxFps) : 0;
             _ctx.App.targetFrameRate = maxFps > 0 ? maxFps : -1;
             _screenshot = path =>
             {

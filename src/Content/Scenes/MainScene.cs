@@ -51,21 +51,20 @@ public sealed class MainScene : SceneDescription
             a.audioMixerMaster = mixer;
             a.masterGroup = mixer;
             a.audioSnapshots = mixer.snapshots.ToArray();
-            a.startVolumePercentage = PlaySurface.Engine.Platform.OperatorSettings.Current.GetFloat("masterVolume", 0.75f);
+            a.startVolumePercentage = ContentSettings.MasterVolume.Value;
         });
         Service<AnalyticsManager>("Analytics");
         Service<WebDataFetcher>("MachineConfig");
         Service<InputManager>("Input");
         // An external face tracker kept running beside the game, when the operator names one.
-        var settings = PlaySurface.Engine.Platform.OperatorSettings.Current;
-        var tracker = settings.GetString("faceTracker.app", "");
+        var tracker = ContentSettings.FaceTrackerApp.Value;
         if (tracker.Length > 0)
             Service<AppLauncher>("FaceTrackerLauncher", l =>
             {
-                l.RelativePath = settings.GetString("faceTracker.folder", "FaceTracker");
+                l.RelativePath = ContentSettings.FaceTrackerFolder.Value;
                 l.AppName = tracker;
             });
-        Service<TimeoutManager>("IdleTimeout", t => t.gameSceneLimit = PlaySurface.Engine.Platform.OperatorSettings.Current.GetFloat("inactivityLimit", 60f));
+        Service<TimeoutManager>("IdleTimeout", t => t.gameSceneLimit = ContentSettings.InactivityLimit.Value);
         BuildCurtain(mixer);
         TouchAnswerKit.Build();
     }
@@ -105,7 +104,7 @@ public sealed class MainScene : SceneDescription
         var homeButton = homeRt.gameObject.AddComponent<HoldButton>(b =>
         {
             b.targetScene = 0;
-            b.holdSeconds = HomeHoldSeconds();
+            b.holdSeconds = PlaySurface.Engine.Platform.OperatorSettings.Current.Get(ContentSettings.HomeButtonHoldSeconds);
             b.fillRing = ring;
         });
         homeRt.gameObject.AddComponent<Animator>(a => a.controller = PressController());
@@ -145,17 +144,6 @@ public sealed class MainScene : SceneDescription
     }
 
     public const int HoldRingSize = 230;
-    public const string HomeHoldKey = "homeButton.holdSeconds";
-
-    /// <summary>The operator's hold time of the home button: 1 s unless set, 0 to 10.</summary>
-    private static float HomeHoldSeconds()
-    {
-        float v = PlaySurface.Engine.Platform.OperatorSettings.Current.GetFloat(HomeHoldKey, 1f);
-        if (v is >= 0 and <= 10) return v;
-        Log.Warning(HomeHoldKey + " must be 0 (a tap) to 10 seconds, not " + v.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; using 1");
-        return 1f;
-    }
-
     private static void CurtainPicture(SKCanvas c, int sceneIndex)
     {
         switch (sceneIndex)
