@@ -48,7 +48,7 @@ public sealed class EndScreenTests
     public void Whack_a_mole_ends_on_a_cleared_board_with_the_stars_its_hits_earned()
     {
         using var x = XServer.Start();
-        // A round of 4 s nobody touches, and one of 8 s with every hole hammered.
+        // A round of 5 s (the shortest allowed) nobody touches, and one of 8 s with every hole hammered.
         var holes = WhackamoleScene.HolePositions;
         var target = WhackamoleScene.CreatureBoxOffset - new Vector2(0, 35);
         var hammer = new List<string>();
@@ -58,8 +58,9 @@ public sealed class EndScreenTests
             var p = holes[k % holes.Length] + target;
             hammer.Add(string.Create(CultureInfo.InvariantCulture, $"{t:0.00} tap {p.X} {p.Y}"));
         }
-        var none = Task.Run(() => Round(x, 4, Array.Empty<string>(), 9.5, ", \"whackamole\": { \"roundLength\": 4 }"));
-        var many = Task.Run(() => Round(x, 8, hammer, 13.5, ", \"whackamole\": { \"roundLength\": 8 }"));
+        // The end score shows for 4 s from about 7 s (10 s) after the scene comes, which itself takes 2 to 4 s.
+        var none = Task.Run(() => Round(x, 5, Array.Empty<string>(), 11.0, ", \"whackamole\": { \"roundLength\": 5 }"));
+        var many = Task.Run(() => Round(x, 8, hammer, 14.5, ", \"whackamole\": { \"roundLength\": 8 }"));
 
         var empty = none.Result;
         AssertBanner(empty);

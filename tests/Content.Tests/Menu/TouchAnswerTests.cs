@@ -43,7 +43,8 @@ public class TouchAnswerTests
         {
             for (int f = 0; f < 10; f++)
             {
-                if (frame % 2 == 0) host.BeginTouch(f, new Vector2(100 + f * 170, 100 + frame % 7 * 10));
+                // high on the sky, above every card of either row, so no touch starts a game
+                if (frame % 2 == 0) host.BeginTouch(f, new Vector2(100 + f * 170, 880 + frame % 7 * 10));
                 else host.EndTouch(f);
             }
             host.Step();
