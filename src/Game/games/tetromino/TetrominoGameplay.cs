@@ -100,6 +100,7 @@ public class TetrominoGameplay : ZiboGameState
         initialSpeed = camera?.speed ?? 0f;
         ColourSet.Normalise(levels);
         CreatePlayers();
+        WarmPool(blockPool);
         for (int i = 1; i < spawnPos.Length; i++) SpawnBlocks(spawnPos[i]);
         SetInput(false);
         lives = StartLives;
@@ -140,6 +141,23 @@ public class TetrominoGameplay : ZiboGameState
             player.OnFalling.AddListener(_onFall ??= OnPlayerFall, this);
             player.OnLanded.AddListener(_onLand ??= OnPlayerLand, this);
         }
+    }
+
+    /// <summary>
+    /// Shows every parked copy of a pool once, out of sight, and takes it back: a layer's first use would
+    /// otherwise build its 36 bodies and fixtures in the middle of play; parked, they come back for nothing.
+    /// </summary>
+    public static void WarmPool(TemplatePool? pool)
+    {
+        if (pool is not { IsAlive: true }) return;
+        var parked = pool.inActiveList;
+        int n = parked.Count;
+        for (int i = 0; i < n; i++) pool.Get();
+        Physics2D.SyncTransforms();
+        // Back in the order they were parked, so the pool hands them out as it would have.
+        var shown = pool.activeList;
+        int first = shown.Count - n;
+        for (int k = 0; k < n; k++) shown[first].Return();
     }
 
     // ---- scene-wired handlers ----
