@@ -196,7 +196,7 @@ public sealed class PhysicsSystem
     internal void Step(float dt)
     {
         if (_world is null) return;
-        SyncTransforms();
+        Sync(0);
         var g = _gravity;
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -218,7 +218,14 @@ public sealed class PhysicsSystem
     }
 
     /// <summary>Moves bodies and colliders to where code has put their transforms, and rebuilds shapes that changed.</summary>
-    public void SyncTransforms()
+    public void SyncTransforms() => Sync(Physics2D.AllLayers);
+
+    /// <summary>
+    /// As <see cref="SyncTransforms"/>, but a trigger of its own (no rigidbody) is brought up to date only when on a
+    /// layer of <paramref name="triggerLayers"/>: such a trigger is in the world for queries alone (contacts come from
+    /// this system's overlap tests), so a step leaves it be and a query updates the ones it can see.
+    /// </summary>
+    private void Sync(int triggerLayers)
     {
         if (_world is null) return;
         for (int i = 0; i < _bodies.Count; i++)
@@ -229,7 +236,7 @@ public sealed class PhysicsSystem
         for (int i = 0; i < _colliders2D.Count; i++)
         {
             var c = _colliders2D[i];
-            if (c is not null) SyncCollider(c);
+            if (c is not null) SyncCollider(c, triggerLayers);
         }
     }
 
@@ -263,11 +270,12 @@ public sealed class PhysicsSystem
         rb.xfAngle = Geometry.ZAngle(t.rotation);
     }
 
-    private void SyncCollider(Collider2D c)
+    private void SyncCollider(Collider2D c, int triggerLayers)
     {
         if (!c.isActiveAndEnabled) { Detach(c); return; }  // destroyed this frame, teardown still to come
         var rb = FindBody2D(c);
         if (rb?.body is null) rb = null;
+        if (rb is null && c.isTrigger && (triggerLayers & (1 << (c.gameObject.layer & 31))) == 0) return;
         var t = c.transform;
         var scale = t.lossyScale;
         bool same = !c.shapeDirty && rb == c.attached && scale == c.builtScale;
@@ -376,7 +384,7 @@ public sealed class PhysicsSystem
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = Physics2D.DefaultRaycastLayers)
     {
         if (_world is null) return default;
-        SyncTransforms();
+        Sync(queriesHitTriggers ? layerMask : 0);
         float len = direction.Length();
         if (queriesStartInColliders)
         {
@@ -413,7 +421,7 @@ public sealed class PhysicsSystem
     public Collider2D? OverlapPoint(Vector2 point, int layerMask = Physics2D.DefaultRaycastLayers)
     {
         if (_world is null) return null;
-        SyncTransforms();
+        Sync(queriesHitTriggers ? layerMask : 0);
         return FindAt(point, layerMask);
     }
 

@@ -380,30 +380,33 @@ public class PhysicsTests
     {
         ContactCounter inZone = null!;
         Rigidbody2D slider = null!, drifter = null!;
+        GameObject zone = null!;
         using var host = Hosts.WithScene(() =>
         {
             var floor = Box("floor", new Vector2(0, -1), new Vector2(400, 1));
             floor.AddComponent<Rigidbody2D>(b => { b.bodyType = RigidbodyType2D.Static; b.collisionDetectionMode = CollisionDetectionMode2D.Discrete; });
-            Box("zone", new Vector2(0, 5), new Vector2(400, 4), trigger: true);
+            zone = Box("zone", new Vector2(0, 5), new Vector2(400, 4), trigger: true);
             var s = Box("slider", new Vector2(-100, 0), Vector2.One);
             slider = s.AddComponent<Rigidbody2D>(b => b.freezeRotation = true);
             var d = Box("drifter", new Vector2(-100, 5), Vector2.One);
             drifter = d.AddComponent<Rigidbody2D>(b => b.gravityScale = 0);
             inZone = d.AddComponent<ContactCounter>();
         });
-        void Frame()
+        void Frame(int i)
         {
             slider.velocity = new Vector2(3, slider.velocity.Y);    // kept moving, never asleep
             drifter.velocity = new Vector2(3, 0);
+            zone.transform.localScale = new Vector3(1 + i % 7 * 0.01f, 1, 1);   // a trigger set off at a new size
             host.Step(Fixed);
         }
-        for (int i = 0; i < 100; i++) Frame();
+        for (int i = 0; i < 100; i++) Frame(i);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Frame();
+        for (int i = 0; i < 200; i++) Frame(i);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(slider.IsAwake() && drifter.IsAwake());
         Assert.InRange(slider.position.Y, -0.03f, 0.03f);           // on the floor, not through it
         Assert.True(inZone.stays >= 299);                           // trigger contacts as before
         Assert.Equal(0, allocated);
+        Assert.Same(zone.GetComponent<BoxCollider2D>(), Physics2D.OverlapPoint(new Vector2(202, 5)));   // queries see its size now
     }
 }
