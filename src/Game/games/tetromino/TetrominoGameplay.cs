@@ -69,6 +69,7 @@ public class TetrominoGameplay : ZiboGameState
     [NonSerialized] private Action<Vector2>? _onInputDown;
     [NonSerialized] private Action? _onDeath, _onFall, _onLand, _onBirdClicked, _displayEndScore;
     [NonSerialized] private Func<Color>? _getColour;
+    [NonSerialized] private readonly HashSet<Bird> _wiredBirds = new();
 
     public TetrominoGameplay()
     {
@@ -382,7 +383,8 @@ public class TetrominoGameplay : ZiboGameState
             float camY = mainCamera is { IsAlive: true } cam ? cam.transform.position.Y : 0f;
             bird.transform.position = new Vector3(BirdStartX, camY + Rand.Range(-5f, 5f), BirdDepth);
             bird.gameObject.SetActive(true);
-            if (bird is Bird b)
+            // A copy's squawk is wired on its first flight; the pool's copies fly again and again.
+            if (bird is Bird b && _wiredBirds.Add(b))
             {
                 b.OnClick.RemoveAllListeners();
                 b.OnClick.AddListener(_onBirdClicked ??= OnBirdClicked, this);
