@@ -173,6 +173,15 @@ public class ShaftRulesTests
         Assert.Equal(Enumerable.Range(0, 4).Select(game.GetPlayerXPosition), p.Select(c => c.transform.position.X));
         Assert.True(f.host.RunUntil(() => game.endScoreMobile!.gameObject.activeSelf, 120));
         Assert.Empty(f.host.Log.Messages(LogLevel.Error));
+        // They stand on the newest layer, lifted below the middle of the view; the older layers have gone up out of
+        // it, their pieces with them (none released by the band they rise through, none raining down).
+        f.host.RunSeconds(1.5);
+        float top = f.Camera.transform.position.Y + TetrominoLayout.ViewHalfHeight;
+        var newest = game.NewestBlock()!;
+        Assert.InRange(end.position.Y - (newest.transform.position.Y + TetrominoLayout.Rows / 2f), -0.1f, 0.1f);
+        var older = game.activeBlocks.Where(b => b != newest && b.gameObject.activeInHierarchy).SelectMany(b => b.pieces).Where(q => q.isActiveAndEnabled).ToList();
+        Assert.NotEmpty(older);
+        Assert.All(older, q => Assert.True(q.transform.position.Y - TetrominoLayout.Rows / 2f > top, $"a piece at {q.transform.position.Y} in a view up to {top}"));
     }
 
     [Fact]

@@ -30,6 +30,8 @@ public class TetrominoGameplay : ZiboGameState
     /// <summary>Half the view's height: with the layer height it lifts the newest layer to the middle at the end.</summary>
     public const float EndLift = 5.77f;
     public const float EndLiftDuration = 0.25f;
+    /// <summary>How much further than the newest layer the older layers rise at the end: a view's height, past its top.</summary>
+    public const float OlderLayersOut = 2f * EndLift;
     public const float SpeedStep = 0.5f;
     public const float BirdStartX = 9.5f;
     public const float BirdDepth = 1f;
@@ -173,6 +175,8 @@ public class TetrominoGameplay : ZiboGameState
 
     public void OnTetrominoActivate(Collider2D collider)
     {
+        // The layers rising at the end pass the release band; they stay whole.
+        if (_ended) return;
         var piece = collider.GetComponentInParent<PieceScript>();
         if (piece is not null && !piece.IsPopping) piece.isRayOn = true;
     }
@@ -408,11 +412,19 @@ public class TetrominoGameplay : ZiboGameState
 
         float d = camera is { IsAlive: true } c ? c.CameraDistance() : 0f;
         var lift = new Vector3(0f, CameraMover.LayerHeight - d + EndLift, 0f);
+        // The newest layer (the lowest) rises to just below the middle for the characters to stand on; the older
+        // ones rise with it and on out of the view, so nothing stands behind the line of characters.
+        var newest = NewestBlock();
+        var onOut = new Vector3(0f, OlderLayersOut, 0f);
         for (int i = 0; i < activeBlocks.Count; i++)
         {
             var block = activeBlocks[i];
             if (block is not { IsAlive: true } || !block.gameObject.activeInHierarchy) continue;
-            StartRoutine(RoutineUtils.MoveTo(block.transform, block.transform.position + lift, EndLiftDuration));
+            var to = block.transform.position + lift + (block == newest ? Vector3.Zero : onOut);
+            // Their pieces go with them, the released ones too, rather than rain down on the line of characters.
+            if (block != newest)
+                for (int g = 0; g < block.pieces.Count; g++) block.pieces[g].isRayOn = false;
+            StartRoutine(RoutineUtils.MoveTo(block.transform, to, EndLiftDuration));
         }
 
         if (endGamePlayerLocation is { IsAlive: true } end)
@@ -428,6 +440,19 @@ public class TetrominoGameplay : ZiboGameState
             }
         }
         FindObjectOfType<TimeoutManager>()?.StopTimeout();
+    }
+
+    /// <summary>The lowest layer in the shaft: the one placed last (pooled layers come back anywhere in <see cref="activeBlocks"/>).</summary>
+    public BlockScript? NewestBlock()
+    {
+        BlockScript? newest = null;
+        for (int i = 0; i < activeBlocks.Count; i++)
+        {
+            var block = activeBlocks[i];
+            if (block is not { IsAlive: true } || !block.gameObject.activeInHierarchy) continue;
+            if (newest is null || block.transform.position.Y < newest.transform.position.Y) newest = block;
+        }
+        return newest;
     }
 
     /// <summary>Shows the seconds the game lasted, then, after a while, the curtain takes everyone back to the menu.</summary>
