@@ -14,6 +14,9 @@ public static class Scenes
         new LevelLoaderScene(),
         new FaceSetupScene(),
         new DemoScene(),
+        new RaceScene(),
         new TetrominoScene(),
+        new MusicScene(),
+        new EffectsScene(),
     };
 }
