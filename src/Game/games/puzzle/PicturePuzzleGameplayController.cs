@@ -318,6 +318,14 @@ public class PicturePuzzleGameplayController : Behaviour
 
     public void HomeButtonPressed() => StopAllRoutines();
 
+    // The picture goes with the scene: nothing of it stays in memory for the next game.
+    protected override void OnDestroy()
+    {
+        if (completePuzzleImage is { IsAlive: true } img && img.sprite?.texture == capturedPicture) img.sprite = null;
+        Asset.Destroy(capturedPicture);
+        capturedPicture = null;
+    }
+
     // ---- pieces ----
 
     private void RoutePieces()
