@@ -172,7 +172,7 @@ public sealed class PuzzleScene : SceneDescription
         var tintRt = UiKit.Stretch(go.transform, "Tint");
         var tint = UiKit.Image(tintRt, null);
         // Magenta and clear: the flash turns it to opaque green and back to clear.
-        var flash = new Material(Shader.Find("UI/Default")!) { name = "piece flash" };
+        var flash = new Material(FlashShader.Get()) { name = "piece flash" };
         flash.color = new Color(1, 0, 1, 0);
         tint.material = flash;
         tintRt.gameObject.SetActive(false);

@@ -136,6 +136,9 @@ public class JigsawPuzzleEngine : Behaviour
                 slotObject.transform.localScale = Vector3.One;
                 piece.drag2D?.FitToRect();
                 ScatterPiece(slot, piece);
+                var at = piece.transform.position;
+                var home = slotObject.transform.position;
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Jigsaw: piece {r},{c} dealt at {at.X:0},{at.Y:0} for its slot at {home.X:0},{home.Y:0}"));
 
                 if (piece.GetComponent<PieceController>() is { } controller)
                 {

@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using PlaySurface.Acceptance.Tests.Support;
+using PlaySurface.Content;
+using static PlaySurface.Acceptance.Tests.Support.GameRun;
+
+namespace PlaySurface.Acceptance.Tests;
+
+/// <summary>
+/// The picture puzzle's whole road in the real window with the synthetic camera: the menu's Puzzle card, the
+/// characters with faces, the countdown, the scattered pieces, three puzzles solved by a TUIO finger that
+/// reads where each piece was dealt from the log, "Finished!" with the banner, and the menu again.
+/// The game runs on real time, so the finger and the script's screenshots share one clock; the log's
+/// screenshot lines tie the test's stopwatch to game time.
+/// </summary>
+public sealed partial class PuzzleRoadTests
+{
+    private const double TapCard = 1.5, Faces = 6.0, Countdown = 7.8, Scattered = 11.5, Half = 30.0, Sync = 100.0;
+    /// <summary>When the last piece reaches its slot; the end screenshot follows while "Finished!" shows.</summary>
+    private const double LastPiece = 115.0, Finished = LastPiece + 1.1, Back = LastPiece + 7, Quit = LastPiece + 8;
+    /// <summary>The Puzzle card: 600 px left of the screen centre, 60 px below it.</summary>
+    private const float CardX = 360, CardY = 480;
+    private const float SnapDistance = PuzzleScene.SnapDistance;
+
+    private sealed record Dealt(int row, int column, float x, float y, float slotX, float slotY);
+
+    [GeneratedRegex(@"Jigsaw: piece (\d),(\d) dealt at (-?\d+),(-?\d+) for its slot at (-?\d+),(-?\d+)")]
+    private static partial Regex DealtLine();
+
+    [WindowFact]
+    public void Three_puzzles_of_the_childrens_picture_from_the_menu_card_to_Finished_and_back_to_the_menu()
+    {
+        using var x = XServer.Start();
+        int port = FreeUdpPort();
+        using var run = new GameRun(port);
+        var script = run.Script(new[]
+        {
+            "1.0 screenshot menu.png",
+            $"{F(TapCard)} tap {F(CardX)} {F(CardY)}",
+            $"{F(Faces)} screenshot faces.png",
+            $"{F(Countdown)} screenshot countdown.png",
+            $"{F(Scattered)} screenshot scattered.png",
+            $"{F(Half)} screenshot half.png",
+            $"{F(Sync)} screenshot sync.png",
+            $"{F(Finished)} screenshot finished.png",
+            $"{F(Back)} screenshot back.png",
+            $"{F(Quit)} quit",
+        });
+        var process = run.Start(new[] { "--script", script, "--seed", "7", "--camera", "synthetic" }, x);
+        using var hand = new TuioHand(port);
+        var clock = new GameClock(run);
+
+        // Level 1: five pieces before the half-way screenshot, the rest after it.
+        var level1 = WaitForDeal(run, 0, process);
+        clock.SyncOn("scattered.png", Scattered, process);
+        var placedBeforeHalf = new List<Dealt>();
+        var order = DragOrder(level1);
+        foreach (var piece in order.Take(5))
+        {
+            DragHome(hand, piece);
+            if (clock.Now() < Half - 1.3) placedBeforeHalf.Add(piece);
+        }
+        clock.SyncOn("half.png", Half, process);
+        foreach (var piece in order.Skip(5)) DragHome(hand, piece);
+
+        // Level 2, then level 3 with its last piece held back until the planned moment.
+        foreach (var piece in DragOrder(WaitForDeal(run, 1, process))) DragHome(hand, piece);
+        var last = DragOrder(WaitForDeal(run, 2, process));
+        foreach (var piece in last.Take(last.Count - 1)) DragHome(hand, piece);
+        clock.SyncOn("sync.png", Sync, process);
+        var final = last[^1];
+        var near = (final.slotX + 140, final.slotY);
+        hand.Down(Grab(final).x, Grab(final).y);
+        Thread.Sleep(300);
+        Slide(hand, Grab(final), Offset(final, near), FingerSpeed);
+        clock.Until(LastPiece - (140 - SnapDistance) / FingerSpeed);
+        Slide(hand, Offset(final, near), Offset(final, (final.slotX, final.slotY)), FingerSpeed);
+        Thread.Sleep(300);
+        hand.Up();
+
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not quit; its log ends:\n" + Tail(run.LogText, 30));
+        Assert.True(process.ExitCode == 0, "exit code " + process.ExitCode + "\n" + Tail(run.StdErr, 15));
+        var log = run.LogText;
+        int puzzle = log.IndexOf("Active scene: Puzzle (1)", StringComparison.Ordinal);
+        Assert.True(puzzle >= 0, "the puzzle's scene never became active:\n" + Tail(log, 30));
+        Assert.True(log.IndexOf("Active scene: _MainScene (0)", puzzle, StringComparison.Ordinal) > puzzle, "no way back to the menu:\n" + Tail(log, 30));
+        Assert.Equal(27, DealtLine().Matches(log).Count);
+        var errors = run.ErrorLines();
+        Assert.True(errors.Count == 0, "error lines:\n" + string.Join('\n', errors));
+
+        CheckPictures(run, level1, placedBeforeHalf);
+    }
+
+    private static void CheckPictures(GameRun run, List<Dealt> level1, List<Dealt> placedBeforeHalf)
+    {
+        foreach (var name in new[] { "menu.png", "back.png" })
+        {
+            var menu = Picture.Load(run.Shot(name));
+            menu.AssertColour(960, 1075, new Rgb(0x7F, 0xD3, 0xFF), 10, name + ": menu sky");
+        }
+        // The Puzzle card is awake now: its blue face, not dimmed.
+        var card = Picture.Load(run.Shot("menu.png"));
+        Assert.True(card.Find(140, 230, 580, 750, c => c.B > 200 && c.R < 140).count > 20000, "the Puzzle card's bright blue is missing");
+
+        // The characters on the stage: five costumes, and camera footage in at least three of the face holes.
+        var faces = Picture.Load(run.Shot("faces.png"));
+        faces.AssertPixel(170, 420, c => c.R > 220 && c.G > 220 && c.B > 230, "the astronaut's white suit");
+        faces.AssertPixel(540, 420, c => c.R > 180 && c.G < 110 && c.B < 120, "the pirate's red coat");
+        faces.AssertPixel(905, 250, c => c.R > 220 && c.G is > 100 and < 200 && c.B > 150, "the princess's pink dress");
+        int filmed = 0;
+        for (int i = 0; i < PuzzleScene.CharacterFeet.Length; i++)
+        {
+            var at = PuzzleScene.FaceCentre(i);
+            var c = faces[at.X, at.Y];
+            bool cartoonSkin = c.R > 190 && c.G > 150 && c.B > 100 && c.R - c.B > 20 && c.R - c.B < 130;
+            if (!cartoonSkin) filmed++;
+        }
+        Assert.True(filmed >= 3, "camera pictures in " + filmed + " face holes");
+
+        // The countdown: the red number disc with its gold ring above the heads, viewfinder corners at the edges.
+        var count = Picture.Load(run.Shot("countdown.png"));
+        count.AssertPixel(870, 900, c => c.R > 220 && c.G < 120 && c.B is > 70 and < 150, "the countdown disc");
+        Assert.True(count.Find(800, 740, 1120, 1060, c => c.R > 230 && c.G > 170 && c.B < 90).count > 2000, "the countdown ring's gold");
+        Assert.True(count.Find(30, 890, 190, 1050, c => c.R > 240 && c.G > 240 && c.B > 240).count > 800, "the viewfinder's top left corner");
+
+        // The scattered pieces: the stage dimmed behind the board, the cream progress panel, pieces where they were dealt.
+        var scattered = Picture.Load(run.Shot("scattered.png"));
+        Assert.True(scattered[100, 900].Luma < faces[100, 900].Luma - 40, "the stage is dimmed during play");
+        scattered.AssertPixel(1130, 1010, c => c.R > 240 && c.G > 200 && c.B > 120, "the progress panel");
+        var ghostOrPiece = level1.Count(p => scattered[p.x, p.y].Luma > scattered[100, 900].Luma + 15);
+        Assert.True(ghostOrPiece >= 7, "pieces brighter than the dimmed stage at " + ghostOrPiece + " of 9 dealt places");
+
+        // Half-way: each piece placed by then shows the picture (the characters as captured) in its slot.
+        var half = Picture.Load(run.Shot("half.png"));
+        Assert.True(placedBeforeHalf.Count >= 3, "only " + placedBeforeHalf.Count + " pieces were placed before the half-way screenshot");
+        foreach (var p in placedBeforeHalf)
+        {
+            int matched = 0, tried = 0;
+            foreach (var (dx, dy) in new[] { (-60, -40), (60, -40), (-60, 40), (60, 40), (0, -70) })
+            {
+                float sx = p.slotX + dx, sy = p.slotY + dy;
+                // The same point of the picture in the full-size screenshot of the stage.
+                float px = (sx - (PuzzleScene.AreaCentre.X - PuzzleScene.AreaWidth / 2)) / 0.6f, py = (sy - (PuzzleScene.AreaCentre.Y - PuzzleScene.AreaHeight / 2)) / 0.6f;
+                if (NearFaceOrButton(px, py)) continue;
+                tried++;
+                if (half[sx, sy].Near(faces[px, py], 45)) matched++;
+            }
+            Assert.True(tried == 0 || matched * 2 >= tried, $"piece {p.row},{p.column} does not show its part of the picture ({matched} of {tried})");
+        }
+
+        // The end: the banner sliding in over the finished puzzle.
+        var end = Picture.Load(run.Shot("finished.png"));
+        Assert.True(end.Find(300, 300, 1620, 1080, c => c.R > 245 && c.G is > 60 and < 115 && c.B is > 95 and < 145).count > 15000, "the banner's red");
+    }
+
+    private static bool NearFaceOrButton(float x, float y)
+    {
+        if (x < 240 && y < 240) return true;
+        for (int i = 0; i < PuzzleScene.CharacterFeet.Length; i++)
+        {
+            var f = PuzzleScene.FaceCentre(i);
+            if (MathF.Abs(x - f.X) < 130 && MathF.Abs(y - f.Y) < 150) return true;
+        }
+        return x < 0 || y < 0 || x >= 1920 || y >= 1080;
+    }
+
+    // ---- the finger ----
+
+    /// <summary>The loose pieces, last dealt first: each is then the top-most loose piece where it lies.</summary>
+    private static List<Dealt> DragOrder(List<Dealt> dealt)
+        => dealt.Where(p => Dist((p.x, p.y), (p.slotX, p.slotY)) > SnapDistance + 2).Reverse().ToList();
+
+    /// <summary>Where to press: the piece's centre, or beside it when the home button lies there.</summary>
+    private static (float x, float y) Grab(Dealt p) => p.x < 240 && p.y < 240 ? (p.x + 150, p.y + 85) : (p.x, p.y);
+
+    private static (float x, float y) Offset(Dealt p, (float x, float y) pieceAt)
+    {
+        var g = Grab(p);
+        return (pieceAt.x + g.x - p.x, pieceAt.y + g.y - p.y);
+    }
+
+    // Slow enough that a finger never outruns its piece between two frames, even on a loaded machine.
+    private const float FingerSpeed = 350;
+
+    private static void DragHome(TuioHand hand, Dealt p) => hand.Drag(Grab(p), Offset(p, (p.slotX, p.slotY)), speed: FingerSpeed);
+
+    private static void Slide(TuioHand hand, (float x, float y) from, (float x, float y) to, float speed)
+    {
+        int steps = Math.Max(1, (int)(Dist(from, to) / speed * 1000 / 15));
+        for (int i = 1; i <= steps; i++)
+        {
+            float t = i / (float)steps;
+            hand.Move(from.x + (to.x - from.x) * t, from.y + (to.y - from.y) * t);
+            Thread.Sleep(15);
+        }
+    }
+
+    private static float Dist((float x, float y) a, (float x, float y) b) => MathF.Sqrt((a.x - b.x) * (a.x - b.x) + (a.y - b.y) * (a.y - b.y));
+
+    // ---- the log ----
+
+    /// <summary>The nine pieces of the <paramref name="level"/>th puzzle (0-based), as the log reports them dealt.</summary>
+    private static List<Dealt> WaitForDeal(GameRun run, int level, Process process)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(90))
+        {
+            var all = DealtLine().Matches(run.LogText).Select(m => new Dealt(
+                Int(m, 1), Int(m, 2), Int(m, 3), Int(m, 4), Int(m, 5), Int(m, 6))).ToList();
+            if (all.Count >= (level + 1) * 9)
+            {
+                Thread.Sleep(300); // the last piece is made draggable in the frame after it is dealt
+                return all.Skip(level * 9).Take(9).ToList();
+            }
+            Assert.False(process.HasExited, "the game ended before puzzle " + (level + 1) + " was dealt:\n" + Tail(run.LogText, 30));
+            Thread.Sleep(50);
+        }
+        Assert.Fail("puzzle " + (level + 1) + " was never dealt; the log ends:\n" + Tail(run.LogText, 30));
+        return null!;
+    }
+
+    private static int Int(Match m, int group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+
+    /// <summary>Game time from the test's stopwatch, set by the log line of a screenshot taken at a known game time.</summary>
+    private sealed class GameClock
+    {
+        private readonly GameRun _run;
+        private readonly Stopwatch _sw = Stopwatch.StartNew();
+        private double _offset;
+        public GameClock(GameRun run) { _run = run; }
+
+        public void SyncOn(string shot, double gameTime, Process process)
+        {
+            while (!_run.LogText.Contains("Screenshot saved: " + _run.Shot(shot), StringComparison.Ordinal))
+            {
+                Assert.False(process.HasExited, "the game ended before " + shot + ":\n" + Tail(_run.LogText, 30));
+                Assert.True(_sw.Elapsed < TimeSpan.FromMinutes(4), "no " + shot + " in the log");
+                Thread.Sleep(20);
+            }
+            _offset = gameTime - _sw.Elapsed.TotalSeconds;
+        }
+
+        public double Now() => _sw.Elapsed.TotalSeconds + _offset;
+
+        public void Until(double gameTime)
+        {
+            while (Now() < gameTime) Thread.Sleep(10);
+        }
+    }
+}
