@@ -16,6 +16,7 @@ public static class Program
         {
             case "alloc": Allocations.Run(); return;
             case "puzzle": PuzzleBench.Run(); return;
+            case "puzzle-drag": PuzzleBench.Run(buildToo: false); return;
             case "alloc-types": AllocationTypes.Run(); return;
             case "alloc-sites": AllocationSites.Run(); return;
             case "frames": FrameTimes.Run(args); return;

@@ -17,10 +17,10 @@ namespace PlaySurface.GameBench;
 /// </summary>
 public static class PuzzleBench
 {
-    public static void Run()
+    public static void Run(bool buildToo = true)
     {
         using var dir = new TempDir();
-        Build(dir.Path);
+        if (buildToo) Build(dir.Path);
         Drag(dir.Path);
     }
 
@@ -95,6 +95,10 @@ public static class PuzzleBench
             Console.WriteLine("the puzzle was never dealt");
             return;
         }
+        for (int i = 0; i < 120; i++) host.Step();
+        long idle0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) host.Step();
+        Console.WriteLine($"puzzle on screen, no finger: {GC.GetAllocatedBytesForCurrentThread() - idle0} bytes over 300 frames");
         // Four loose pieces far from their slots, each circled by one finger.
         var pieces = engine.pieces.Where(p => Vector2.Distance(Pos(p), Slot(p)) > 250).Take(4).ToArray();
         var centres = pieces.Select(Pos).ToArray();

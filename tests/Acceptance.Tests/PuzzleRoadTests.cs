@@ -16,9 +16,9 @@ namespace PlaySurface.Acceptance.Tests;
 /// </summary>
 public sealed partial class PuzzleRoadTests
 {
-    private const double TapCard = 1.5, Faces = 6.0, Countdown = 7.8, Scattered = 11.5, Half = 30.0, Sync = 100.0;
+    private const double TapCard = 1.5, Faces = 6.0, Countdown = 7.8, Scattered = 11.5, Half = 40.0, Sync = 140.0;
     /// <summary>When the last piece reaches its slot; the end screenshot follows while "Finished!" shows.</summary>
-    private const double LastPiece = 115.0, Finished = LastPiece + 1.1, Back = LastPiece + 7, Quit = LastPiece + 8;
+    private const double LastPiece = 155.0, Finished = LastPiece + 1.1, Back = LastPiece + 7, Quit = LastPiece + 8;
     /// <summary>The Puzzle card: 600 px left of the screen centre, 60 px below it.</summary>
     private const float CardX = 360, CardY = 480;
     private const float SnapDistance = PuzzleScene.SnapDistance;
@@ -55,28 +55,26 @@ public sealed partial class PuzzleRoadTests
         var level1 = WaitForDeal(run, 0, process);
         clock.SyncOn("scattered.png", Scattered, process);
         var placedBeforeHalf = new List<Dealt>();
-        var order = DragOrder(level1);
-        foreach (var piece in order.Take(5))
-        {
-            DragHome(hand, piece);
-            if (clock.Now() < Half - 1.3) placedBeforeHalf.Add(piece);
-        }
+        var loose = DragOrder(level1);
+        var order = loose.ToList();
+        DragAll(hand, order.Take(5), loose, p => { if (clock.Now() < Half - 1.3) placedBeforeHalf.Add(p); });
         clock.SyncOn("half.png", Half, process);
-        foreach (var piece in order.Skip(5)) DragHome(hand, piece);
+        DragAll(hand, order.Skip(5), loose);
 
         // Level 2, then level 3 with its last piece held back until the planned moment.
-        foreach (var piece in DragOrder(WaitForDeal(run, 1, process))) DragHome(hand, piece);
-        var last = DragOrder(WaitForDeal(run, 2, process));
-        foreach (var piece in last.Take(last.Count - 1)) DragHome(hand, piece);
+        var level2 = DragOrder(WaitForDeal(run, 1, process));
+        DragAll(hand, level2.ToList(), level2);
+        var level3 = DragOrder(WaitForDeal(run, 2, process));
+        var final = level3[^1];
+        DragAll(hand, level3.Take(level3.Count - 1).ToList(), level3);
         clock.SyncOn("sync.png", Sync, process);
-        var final = last[^1];
-        var near = (final.slotX + 140, final.slotY);
-        hand.Down(Grab(final).x, Grab(final).y);
+        var grab = Grab(final, level3);
+        var near = (final.slotX + 140 + grab.x - final.x, final.slotY + grab.y - final.y);
+        hand.Down(grab.x, grab.y);
         Thread.Sleep(300);
-        Slide(hand, Grab(final), Offset(final, near), FingerSpeed);
+        Slide(hand, grab, near, FingerSpeed);
         clock.Until(LastPiece - (140 - SnapDistance) / FingerSpeed);
-        Slide(hand, Offset(final, near), Offset(final, (final.slotX, final.slotY)), FingerSpeed);
-        Thread.Sleep(300);
+        Slide(hand, near, (near.Item1 - 110, near.Item2), FingerSpeed);
         hand.Up();
 
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not quit; its log ends:\n" + Tail(run.LogText, 30));
@@ -167,23 +165,56 @@ public sealed partial class PuzzleRoadTests
 
     // ---- the finger ----
 
-    /// <summary>The loose pieces, last dealt first: each is then the top-most loose piece where it lies.</summary>
+    /// <summary>The pieces that need a finger: those not dealt within snapping distance of their slots.</summary>
     private static List<Dealt> DragOrder(List<Dealt> dealt)
-        => dealt.Where(p => Dist((p.x, p.y), (p.slotX, p.slotY)) > SnapDistance + 2).Reverse().ToList();
+        => dealt.Where(p => Dist((p.x, p.y), (p.slotX, p.slotY)) > SnapDistance + 2).ToList();
 
-    /// <summary>Where to press: the piece's centre, or beside it when the home button lies there.</summary>
-    private static (float x, float y) Grab(Dealt p) => p.x < 240 && p.y < 240 ? (p.x + 150, p.y + 85) : (p.x, p.y);
+    // Half the cell of a piece on the screen (640 x 360 picture pixels at 60 %), and with room for tabs.
+    private const float CellHalfX = 192, CellHalfY = 108, TabRoom = 72 + 12;
 
-    private static (float x, float y) Offset(Dealt p, (float x, float y) pieceAt)
+    /// <summary>
+    /// Where to press: a point on the piece that no other loose piece covers (a touch goes to the piece drawn on
+    /// top, and drawing order changes as pieces are touched), away from the home button.
+    /// </summary>
+    private static (float x, float y) Grab(Dealt p, IReadOnlyCollection<Dealt> loose)
     {
-        var g = Grab(p);
-        return (pieceAt.x + g.x - p.x, pieceAt.y + g.y - p.y);
+        (float x, float y)? best = null;
+        int fewest = int.MaxValue;
+        foreach (var dy in new[] { 0f, 45, -45, 85, -85 })
+            foreach (var dx in new[] { 0f, 70, -70, 140, -140, 175, -175 })
+            {
+                float x = p.x + dx, y = p.y + dy;
+                if (x < 5 || y < 5 || x > 1915 || y > 1075 || (x < 240 && y < 240)) continue;
+                int covered = loose.Count(q => q != p && MathF.Abs(x - q.x) <= CellHalfX + TabRoom && MathF.Abs(y - q.y) <= CellHalfY + TabRoom);
+                if (covered < fewest) { fewest = covered; best = (x, y); }
+                if (covered == 0) return (x, y);
+            }
+        return best ?? (p.x, p.y);
+    }
+
+    /// <summary>Drags a piece by <paramref name="grab"/> to within snapping distance of its slot and lets go at once,
+    /// so the finger never lingers over another piece.</summary>
+    private static void DragHome(TuioHand hand, Dealt p, (float x, float y) grab)
+    {
+        var (tx, ty) = (p.slotX + grab.x - p.x, p.slotY + grab.y - p.y);
+        float d = Dist(grab, (tx, ty));
+        float k = d > 40 ? (d - 40) / d : 0;
+        hand.Drag(grab, (grab.x + (tx - grab.x) * k, grab.y + (ty - grab.y) * k), speed: FingerSpeed, holdMs: 40);
+    }
+
+    /// <summary>Drags each piece home, leaving the loose set as it goes.</summary>
+    private static void DragAll(TuioHand hand, IEnumerable<Dealt> pieces, List<Dealt> loose, Action<Dealt>? after = null)
+    {
+        foreach (var p in pieces)
+        {
+            DragHome(hand, p, Grab(p, loose));
+            loose.Remove(p);
+            after?.Invoke(p);
+        }
     }
 
     // Slow enough that a finger never outruns its piece between two frames, even on a loaded machine.
-    private const float FingerSpeed = 350;
-
-    private static void DragHome(TuioHand hand, Dealt p) => hand.Drag(Grab(p), Offset(p, (p.slotX, p.slotY)), speed: FingerSpeed);
+    private const float FingerSpeed = 220;
 
     private static void Slide(TuioHand hand, (float x, float y) from, (float x, float y) to, float speed)
     {
@@ -235,7 +266,7 @@ public sealed partial class PuzzleRoadTests
             while (!_run.LogText.Contains("Screenshot saved: " + _run.Shot(shot), StringComparison.Ordinal))
             {
                 Assert.False(process.HasExited, "the game ended before " + shot + ":\n" + Tail(_run.LogText, 30));
-                Assert.True(_sw.Elapsed < TimeSpan.FromMinutes(4), "no " + shot + " in the log");
+                Assert.True(_sw.Elapsed < TimeSpan.FromMinutes(6), "no " + shot + " in the log");
                 Thread.Sleep(20);
             }
             _offset = gameTime - _sw.Elapsed.TotalSeconds;

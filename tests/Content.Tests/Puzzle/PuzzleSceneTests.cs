@@ -194,6 +194,21 @@ public class PuzzleSceneTests
     private const int AsyncFaceToUserLimit = FaceTracker.AsyncFaceToUser.USER_LIMIT;
 
     [Fact]
+    public void A_camera_that_stops_during_the_countdown_leaves_the_last_pictures_and_the_game_goes_on()
+    {
+        // The camera delivers two seconds of frames, then nothing more.
+        using var rig = new PuzzleGameRig(cameras: h => WebcamService.Of(h.Context).AddStandIn("synthetic",
+            () => new SyntheticCamera(new SyntheticScenario { silentFromFrame = 60 }), false, WebcamClock.GameTime));
+        rig.EnterPuzzle();
+        Assert.True(rig.host.RunUntil(() => rig.Game.countdownBegun, 60 * 10));
+        rig.RunToPuzzle(1);
+        Assert.Equal(9, rig.Engine.pieces.Count);
+        rig.Solve();
+        rig.RunToPuzzle(2);
+        Assert.DoesNotContain(rig.host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void An_operator_who_asks_for_the_pictures_gets_each_capture_as_a_file()
     {
         using var rig = new PuzzleGameRig();

@@ -69,15 +69,21 @@ public class JigsawCharacterManager : Behaviour
 
     public void AssignFaceToCharacter(int faceID, Texture2D faceTex, float timeStamp)
     {
-        if (characterDictionary.TryGetValue(faceID, out var character)) character.updateFaceTexture(faceTex, timeStamp);
+        if (Show(faceID, faceTex, timeStamp) is { } character) character.isRealFace = true;
+    }
+
+    // The character mapped to the key gets the new picture; an unknown key takes a free character, if any.
+    private JigsawCharacter? Show(int key, Texture2D tex, float timeStamp)
+    {
+        if (characterDictionary.TryGetValue(key, out var character)) character.updateFaceTexture(tex, timeStamp);
         else
         {
             character = FindNextAvailableCharacter();
-            if (character is null) return;
-            characterDictionary[faceID] = character;
-            character.assignFaceTexture(faceTex, timeStamp);
+            if (character is null) return null;
+            characterDictionary[key] = character;
+            character.assignFaceTexture(tex, timeStamp);
         }
-        character.isRealFace = true;
+        return character;
     }
 
     /// <summary>Any free character, every later free one replacing the choice on a coin toss; null when all are taken.</summary>
@@ -106,17 +112,7 @@ public class JigsawCharacterManager : Behaviour
     /// </summary>
     public void AssignPlaceholderFootageToUntrackedCharacters(Texture2D tex, int slot = 0)
     {
-        int key = PlaceholderKey(slot);
-        float now = Time.realtimeSinceStartup;
-        if (characterDictionary.TryGetValue(key, out var character)) character.updateFaceTexture(tex, now);
-        else
-        {
-            character = FindNextAvailableCharacter();
-            if (character is null) return;
-            characterDictionary[key] = character;
-            character.assignFaceTexture(tex, now);
-        }
-        character.isRealFace = false;
+        if (Show(PlaceholderKey(slot), tex, Time.realtimeSinceStartup) is { } character) character.isRealFace = false;
     }
 
     /// <summary>Keeps only the characters updated at <paramref name="timeStamp"/>; the others lose their face.</summary>

@@ -342,8 +342,10 @@ public class PicturePuzzleGameplayController : Behaviour
             if (piece.GetComponent<PieceController>() is { } c && c.snapRoutine is null && c.CheckReachedTarget())
                 c.snapRoutine = c.StartRoutine(c.SnapInToTarget());
         }
-        if (touchedItems.Count > 0) TimeoutManager.Instance?.ResetTimeout();
+        if (touchedItems.Count > 0) PieceRouting.IdleTimeout(ref _timeout)?.ResetTimeout();
     }
+
+    private TimeoutManager? _timeout;
 }
 
 /// <summary>Keeps the level number in step with the solved puzzles; something in the scene calls <see cref="GenerateNextPuzzle"/>.</summary>

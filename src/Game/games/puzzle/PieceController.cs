@@ -137,13 +137,19 @@ public class JigsawPuzzleGameplayController : Behaviour
             if (drag.touchesThisTurn == 0) drag.ProcessLackOfTouchInput();
             if (piece.GetComponent<PieceController>() is { } c && c.CheckReachedTarget()) c.StartRoutine(c.SnapInToTarget());
         }
-        if (touched) TimeoutManager.Instance?.ResetTimeout();
+        if (touched) PieceRouting.IdleTimeout(ref _timeout)?.ResetTimeout();
     }
+
+    private TimeoutManager? _timeout;
 }
 
 /// <summary>The shared steps of the per-frame piece routing.</summary>
 public static class PieceRouting
 {
+    /// <summary>The idle timeout, looked up once: the singleton lookup allocates, and this runs every frame a finger is down.</summary>
+    public static TimeoutManager? IdleTimeout(ref TimeoutManager? cached)
+        => cached is { IsAlive: true } ? cached : cached = TimeoutManager.Instance;
+
     /// <summary>Fills <paramref name="into"/> with the active pieces below the puzzle area (slots and their pieces), clearing their hit counts.</summary>
     public static void Collect(RectTransform pieceParent, List<JigsawPuzzlePiece> into)
     {
