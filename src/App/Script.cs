@@ -9,7 +9,7 @@ public sealed record ScriptCommand(double Time, string Verb, int Id, Vector2 Pos
 /// <summary>
 /// A script of timed input and commands, one per line, time in game seconds:
 /// <c>1.0 tap X Y</c>, <c>1.0 down ID X Y</c>, <c>1.2 move ID X Y</c>, <c>1.5 up ID</c>, <c>2.0 key NAME</c>,
-/// <c>3.0 screenshot PATH</c>, <c>9.0 quit</c>. Coordinates are screen pixels, origin bottom left.
+/// <c>3.0 screenshot PATH</c>, <c>9.0 quit</c>, <c>5.0 stall SECONDS</c> (the frame loop stands still, as if hung). Coordinates are screen pixels, origin bottom left.
 /// Blank lines and lines starting with # are ignored.
 /// </summary>
 public static class Script
@@ -65,6 +65,12 @@ public static class Script
                     list.Add(new(t, verb, -1, default, Path.GetFullPath(Path.Combine(baseDir, p)), lineNo));
                     break;
                 case "quit": Arity(2); list.Add(new(t, verb, -1, default, "", lineNo)); break;
+                case "stall":
+                    Arity(3);
+                    if (!double.TryParse(f[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var stall) || !(stall >= 0 && stall <= 600))
+                        throw Bad("expected seconds from 0 to 600");
+                    list.Add(new(t, verb, -1, default, f[2], lineNo));
+                    break;
                 default: throw Bad("unknown command '" + f[1] + "'");
             }
         }

@@ -12,6 +12,7 @@ public interface IScriptTarget
     void Key(string name);
     void Screenshot(string path);
     void Quit();
+    void Stall(double seconds);
 }
 
 /// <summary>Plays a script against game time: before each frame, every command whose time has come runs.</summary>
@@ -39,6 +40,7 @@ public sealed class ScriptRunner
                 case "key": target.Key(c.Argument); break;
                 case "screenshot": target.Screenshot(c.Argument); break;
                 case "quit": target.Quit(); break;
+                case "stall": target.Stall(double.Parse(c.Argument, System.Globalization.CultureInfo.InvariantCulture)); break;
             }
         }
     }

@@ -16,6 +16,7 @@ public sealed class Session : IScriptTarget
     private InputInjector? _injector;
     private Action<string>? _screenshot;
     private int _startSceneIndex = -1;
+    private SystemdNotifier? _systemd;
 
     public Session(CommandLine cl, IReadOnlyList<ScriptCommand>? script)
     {
@@ -69,8 +70,9 @@ public sealed class Session : IScriptTarget
 
     public int Run()
     {
-        if (_cl.Headless) return RunHeadless();
-        return RunWindow();
+        using var systemd = _systemd = SystemdNotifier.FromEnvironment();
+        try { return _cl.Headless ? RunHeadless() : RunWindow(); }
+        finally { systemd?.Stopping(); }
     }
 
     private int RunHeadless()
@@ -165,6 +167,11 @@ public sealed class Session : IScriptTarget
 
     private void AfterFrame(int frame)
     {
+        if (_systemd is not null)
+        {
+            if (!_systemd.IsReady && frame >= 2 && SceneManager.GetActiveScene().buildIndex == 0) _systemd.Ready();
+            _systemd.Frame();
+        }
         // The main scene's services come up on the first frames; then go straight to the asked-for scene.
         if (frame == 2 && _startSceneIndex > 0) GoTo(_startSceneIndex);
     }
@@ -188,4 +195,7 @@ public sealed class Session : IScriptTarget
     }
     public void Screenshot(string path) => _screenshot?.Invoke(path);
     public void Quit() => RequestQuit();
+
+    // Holds the frame loop still, as a hung frame would: how the watchdog's heartbeat is checked from outside.
+    public void Stall(double seconds) => System.Threading.Thread.Sleep(TimeSpan.FromSeconds(seconds));
 }

@@ -17,8 +17,9 @@ public sealed class WhackamoleRoadTests
     private const double TapButton = 1.5, CurtainHalfway = 2.0, Playing = 12.0, EndScore = 37.0, BackHome = 43.0;
     private const double TapsFrom = 4.5, TapsUntil = 33.5, TapEvery = 0.05;
 
-    /// <summary>The Whack! button: its middle, 600 px right of the screen centre and 60 px below it.</summary>
-    private const float ButtonX = 1560, ButtonY = 480;
+    /// <summary>The Whack! button's middle in screen pixels (origin bottom left): wherever the menu's layout puts the third top card.</summary>
+    private static readonly float ButtonX = 960 + MainScene.TopCardOffset(2, LowerRow).X, ButtonY = 540 + MainScene.TopCardOffset(2, LowerRow).Y;
+    private static bool LowerRow => MenuGames.Extra.Any(c => Scenes.All().Any(s => s.Name == c.Scene));
 
     [WindowFact]
     public void A_round_of_whack_a_mole_from_the_menu_button_to_the_stars_and_back_to_the_menu()

@@ -60,6 +60,7 @@ public class ScriptTests
         public void Key(string name) => calls.Add("key " + name);
         public void Screenshot(string path) => calls.Add("shot " + Path.GetFileName(path));
         public void Quit() => calls.Add("quit");
+        public void Stall(double seconds) => calls.Add("stall " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]

@@ -103,32 +103,55 @@ public static class SceneArt
     /// <summary>A big rounded menu card with the picture of its game and its name.</summary>
     public static void MenuButton(SKCanvas c, float w, float h, GamePicture game, string label)
     {
-        var (top, bottom) = game switch
-        {
-            GamePicture.Puzzle => (new SKColor(0x6E, 0xC6, 0xFF), new SKColor(0x2F, 0x8C, 0xE8)),
-            GamePicture.Match2 => (new SKColor(0xFF, 0x9E, 0xD2), new SKColor(0xE8, 0x4F, 0xA0)),
-            _ => (new SKColor(0xFF, 0xC8, 0x5A), new SKColor(0xF2, 0x8A, 0x1E)),
-        };
+        var (top, bottom) = CardColours(game);
+        MenuButton(c, w, h, top, bottom, PictureOf(game), label);
+    }
+
+    /// <summary>A big rounded menu card in the given colours, with a picture drawn into its window and a name beneath.</summary>
+    public static void MenuButton(SKCanvas c, float w, float h, SKColor top, SKColor bottom, Action<SKCanvas, SKRect> picture, string label)
+    {
         var card = new SKRect(w * 0.04f, h * 0.03f, w * 0.96f, h * 0.93f);
         Panel(c, card, w * 0.12f, top, bottom, outline: w * 0.02f, outlineColor: SKColors.White);
         var pic = new SKRect(card.Left + w * 0.08f, card.Top + w * 0.08f, card.Right - w * 0.08f, card.Bottom - h * 0.22f);
-        using (var clip = new SKPath())
-        {
-            clip.AddRoundRect(pic, w * 0.08f, w * 0.08f);
-            c.Save();
-            c.ClipPath(clip, antialias: true);
-            switch (game)
-            {
-                case GamePicture.Puzzle: PuzzlePicture(c, pic); break;
-                case GamePicture.Match2: DoorsPicture(c, pic); break;
-                default: MolePicture(c, pic); break;
-            }
-            c.Restore();
-            using var o = Stroke(new SKColor(255, 255, 255, 230), w * 0.015f);
-            c.DrawPath(clip, o);
-        }
+        FramedPicture(c, pic, w * 0.08f, w * 0.015f, picture);
         Label(c, label, w / 2, card.Bottom - h * 0.11f, h * 0.1f, SKColors.White, Darker(bottom, 0.35f), h * 0.025f);
     }
+
+    /// <summary>A smaller, wide card for the row of games beneath the big three: picture above, name below.</summary>
+    public static void SmallMenuCard(SKCanvas c, float w, float h, SKColor top, SKColor bottom, Action<SKCanvas, SKRect> picture, string label)
+    {
+        var card = new SKRect(w * 0.03f, h * 0.04f, w * 0.97f, h * 0.92f);
+        Panel(c, card, h * 0.16f, top, bottom, outline: h * 0.03f, outlineColor: SKColors.White);
+        var pic = new SKRect(card.Left + h * 0.07f, card.Top + h * 0.07f, card.Right - h * 0.07f, card.Bottom - h * 0.3f);
+        FramedPicture(c, pic, h * 0.09f, h * 0.02f, picture);
+        Label(c, label, w / 2, card.Bottom - h * 0.15f, h * 0.17f, SKColors.White, Darker(bottom, 0.35f), h * 0.035f);
+    }
+
+    private static void FramedPicture(SKCanvas c, SKRect pic, float radius, float frame, Action<SKCanvas, SKRect> picture)
+    {
+        using var clip = new SKPath();
+        clip.AddRoundRect(pic, radius, radius);
+        c.Save();
+        c.ClipPath(clip, antialias: true);
+        picture(c, pic);
+        c.Restore();
+        using var o = Stroke(new SKColor(255, 255, 255, 230), frame);
+        c.DrawPath(clip, o);
+    }
+
+    private static (SKColor top, SKColor bottom) CardColours(GamePicture game) => game switch
+    {
+        GamePicture.Puzzle => (new SKColor(0x6E, 0xC6, 0xFF), new SKColor(0x2F, 0x8C, 0xE8)),
+        GamePicture.Match2 => (new SKColor(0xFF, 0x9E, 0xD2), new SKColor(0xE8, 0x4F, 0xA0)),
+        _ => (new SKColor(0xFF, 0xC8, 0x5A), new SKColor(0xF2, 0x8A, 0x1E)),
+    };
+
+    private static Action<SKCanvas, SKRect> PictureOf(GamePicture game) => game switch
+    {
+        GamePicture.Puzzle => PuzzlePicture,
+        GamePicture.Match2 => DoorsPicture,
+        _ => MolePicture,
+    };
 
     /// <summary>Jigsaw pieces of a sunny picture, one lifted out.</summary>
     public static void PuzzlePicture(SKCanvas c, SKRect r)
@@ -386,11 +409,15 @@ public static class SceneArt
     {
         var baseColour = picture switch
         {
-            GamePicture.Puzzle => new SKColor(0x2F, 0x8C, 0xE8),
-            GamePicture.Match2 => new SKColor(0xE8, 0x4F, 0xA0),
-            GamePicture.Whackamole => new SKColor(0xF2, 0x8A, 0x1E),
+            GamePicture g => CardColours(g).bottom,
             _ => new SKColor(0x7A, 0x4F, 0xE8),
         };
+        Curtain(c, w, h, baseColour, picture is GamePicture p ? PictureOf(p) : null, title);
+    }
+
+    /// <summary>The curtain in a game's own colour, with that game's picture framed in the middle (none: the title alone).</summary>
+    public static void Curtain(SKCanvas c, float w, float h, SKColor baseColour, Action<SKCanvas, SKRect>? picture, string title)
+    {
         using (var bg = Vertical(new SKRect(0, 0, w, h), Lighter(baseColour, 0.15f), Darker(baseColour, 0.1f))) c.DrawRect(0, 0, w, h, bg);
         // Diagonal candy stripes and confetti dots.
         using (var stripe = Fill(new SKColor(255, 255, 255, 26)))
@@ -409,7 +436,7 @@ public static class SceneArt
         // A scalloped valance along the leading edge.
         using (var scallop = Fill(Darker(baseColour, 0.2f)))
             for (float y = 0; y < h; y += h / 12f) c.DrawCircle(w, y + h / 24f, h / 24f, scallop);
-        if (picture is GamePicture g)
+        if (picture is not null)
         {
             float pw = h * 0.62f * 1.3f, ph = h * 0.62f;
             var frame = new SKRect(w / 2 - pw / 2, h * 0.12f, w / 2 + pw / 2, h * 0.12f + ph);
@@ -418,12 +445,7 @@ public static class SceneArt
             clip.AddRoundRect(frame, h * 0.05f, h * 0.05f);
             c.Save();
             c.ClipPath(clip, antialias: true);
-            switch (g)
-            {
-                case GamePicture.Puzzle: PuzzlePicture(c, frame); break;
-                case GamePicture.Match2: DoorsPicture(c, frame); break;
-                default: MolePicture(c, frame); break;
-            }
+            picture(c, frame);
             c.Restore();
         }
         Label(c, title, w / 2, picture is null ? h * 0.5f : h * 0.86f, h * 0.1f, SKColors.White, Darker(baseColour, 0.45f), h * 0.022f);

@@ -7,6 +7,7 @@ using PlaySurface.Engine.Animation;
 using PlaySurface.Engine.Audio;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
+using SkiaSharp;
 using NorvButton = Norv.Button;
 
 namespace PlaySurface.Content;
@@ -81,8 +82,8 @@ public sealed class MainScene : SceneDescription
         var home = HomeSprite();
         for (int i = 0; i < pictures.Length; i++)
         {
-            var (pic, title) = CurtainPicture(i + 1);
-            pictures[i] = ArtTextures.Sprite("curtain-" + i, 1920, 1080, c => SceneArt.Curtain(c, 1920, 1080, pic, title));
+            int scene = i + 1;
+            pictures[i] = ArtTextures.Sprite("curtain-" + i, 1920, 1080, c => CurtainPicture(c, scene));
             buttonPictures[i] = home;
         }
 
@@ -129,13 +130,20 @@ public sealed class MainScene : SceneDescription
         curtain.OnTransitionBegin.AddListener(() => whoosh.PlayOneShot(SoundKit.CurtainWhoosh), whoosh);
     }
 
-    private static (SceneArt.GamePicture? picture, string title) CurtainPicture(int sceneIndex) => sceneIndex switch
+    private static void CurtainPicture(SKCanvas c, int sceneIndex)
     {
-        1 => (SceneArt.GamePicture.Puzzle, "Puzzle"),
-        2 => (SceneArt.GamePicture.Match2, "Doors"),
-        3 => (SceneArt.GamePicture.Whackamole, "Whack-a-mole"),
-        _ => (null, "Let's play!"),
-    };
+        switch (sceneIndex)
+        {
+            case 1: SceneArt.Curtain(c, 1920, 1080, SceneArt.GamePicture.Puzzle, "Puzzle"); break;
+            case 2: SceneArt.Curtain(c, 1920, 1080, SceneArt.GamePicture.Match2, "Doors"); break;
+            case 3: SceneArt.Curtain(c, 1920, 1080, SceneArt.GamePicture.Whackamole, "Whack-a-mole"); break;
+            default:
+                if (MenuGames.ForScene(EngineContext.Current.Scenes, sceneIndex) is { } card)
+                    SceneArt.Curtain(c, 1920, 1080, card.Bottom, card.Picture, card.CurtainTitle);
+                else SceneArt.Curtain(c, 1920, 1080, null, "Let's play!");
+                break;
+        }
+    }
 
     private static Sprite HomeSprite() => ArtTextures.Sprite("home-button", 200, 200, c => SceneArt.HomeButton(c, 200));
 
@@ -150,14 +158,15 @@ public sealed class MainScene : SceneDescription
         var music = SoundKit.Source(canvas.gameObject, SoundKit.MenuMusic, "Music", loop: true, playOnAwake: true, volume: 0.7f);
         var click = SoundKit.Source(new GameObject("ButtonSounds"), SoundKit.ButtonPress, "Effects");
 
+        var extras = MenuGames.Offered(EngineContext.Current.Scenes, PlaySurface.Engine.Platform.OperatorSettings.Current);
+        bool twoRows = extras.Count > 0;
         var ready = new List<MenuButton>();
         for (int i = 0; i < Games.Length; i++)
         {
             var (picture, label, scene, isReady) = Games[i];
-            var rt = UiKit.Rect(canvas.transform, "Button " + label, UiKit.Centre, new Vector2((i - 1) * 600, -60), new Vector2(480, 540));
+            var rt = UiKit.Rect(canvas.transform, "Button " + label, UiKit.Centre, TopCardOffset(i, twoRows), twoRows ? TopCardSizeTwoRows : TopCardSize);
             var image = UiKit.Image(rt, ArtTextures.Sprite("menu-button-" + picture, 480, 540, c => SceneArt.MenuButton(c, 480, 540, picture, label)), raycastTarget: true);
-            rt.gameObject.AddComponent<Animator>(a => a.controller = MenuButtonController());
-            var button = rt.gameObject.AddComponent<MenuButton>(b => b.targetScene = scene);
+            var button = CardButton(rt, scene);
             if (isReady)
             {
                 ready.Add(button);
@@ -172,6 +181,16 @@ public sealed class MainScene : SceneDescription
                 UiKit.Image(badge, ArtTextures.Sprite("soon-ribbon", 440, 140, c => SceneArt.SoonRibbon(c, 440, 140, "Coming soon")));
             }
         }
+        for (int i = 0; i < extras.Count; i++)
+        {
+            var (card, scene) = extras[i];
+            var rt = UiKit.Rect(canvas.transform, "Button " + card.Label, UiKit.Centre, LowerCardOffset(i, extras.Count), LowerCardSize);
+            UiKit.Image(rt, ArtTextures.Sprite("menu-card-" + card.Scene, (int)LowerCardSize.X, (int)LowerCardSize.Y,
+                c => SceneArt.SmallMenuCard(c, LowerCardSize.X, LowerCardSize.Y, card.Top, card.Bottom, card.Picture, card.Label)), raycastTarget: true);
+            var button = CardButton(rt, scene);
+            ready.Add(button);
+            button.OnPress.AddListener(_ => click.PlayOneShot(SoundKit.ButtonPress), click);
+        }
         new GameObject("ButtonManager").AddComponent<ButtonManager>(m =>
         {
             m.buttons = ready.ToArray();
@@ -179,6 +198,23 @@ public sealed class MainScene : SceneDescription
             m.waitInterval = 4f;
         });
         _ = music;
+    }
+
+    private static readonly Vector2 TopCardSize = new(480, 540), TopCardSizeTwoRows = new(420, 472), LowerCardSize = new(340, 240);
+
+    /// <summary>
+    /// Where a top-row card sits, as an offset from the screen's centre (y up): one row of big cards, or, when games
+    /// are offered beneath, the same three a little smaller and higher.
+    /// </summary>
+    public static Vector2 TopCardOffset(int index, bool twoRows) => twoRows ? new Vector2((index - 1) * 560, 35) : new Vector2((index - 1) * 600, -60);
+
+    /// <summary>Where card <paramref name="index"/> of <paramref name="count"/> in the lower row sits, as an offset from the screen's centre.</summary>
+    public static Vector2 LowerCardOffset(int index, int count) => new((index - (count - 1) / 2f) * 390, -345);
+
+    private static MenuButton CardButton(RectTransform rt, int scene)
+    {
+        rt.gameObject.AddComponent<Animator>(a => a.controller = MenuButtonController());
+        return rt.gameObject.AddComponent<MenuButton>(b => b.targetScene = scene);
     }
 
     /// <summary>"press": a quick squash and pop.</summary>

@@ -79,6 +79,34 @@ public sealed class OperatorSettings
             : v.GetValueKind() is JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False ? Assign(out r, v.ToJsonString())
             : Fail(out r));
 
+    /// <summary>A list of texts: a JSON array of texts, or one text of comma-separated items (blank items dropped).</summary>
+    public IReadOnlyList<string> GetStringList(string key, IReadOnlyList<string> defaultValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            JsonNode? node = _overrides.TryGetValue(key, out var text) ? JsonValue.Create(text) : Find(key);
+            if (node is null) return defaultValue;
+            var items = new List<string>();
+            if (node is JsonValue v && v.TryGetValue(out string? joined))
+            {
+                foreach (var part in joined.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)) items.Add(part);
+                return items;
+            }
+            if (node is JsonArray array)
+            {
+                bool allTexts = true;
+                foreach (var item in array)
+                    if (item is JsonValue iv && iv.TryGetValue(out string? s)) { if (s.Trim().Length > 0) items.Add(s.Trim()); }
+                    else allTexts = false;
+                if (allTexts) return items;
+            }
+            if (_warned.Add(key))
+                _ctx.Log.Write(LogLevel.Warning, "Setting '" + key + "' is not a list of names (" + node.ToJsonString() + "); using the default.");
+            return defaultValue;
+        }
+    }
+
     public void SetFloat(string key, float value) => Set(key, JsonValue.Create(value));
     public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
     public void SetBool(string key, bool value) => Set(key, JsonValue.Create(value));

@@ -98,9 +98,12 @@ public sealed class WebRequest : IAsyncWork, IDisposable
         var cts = new CancellationTokenSource();
         lock (_gate) _cts = cts;
         cts.CancelAfter(limit);
-        _ = RunAsync(client, uri, limit, cts);
+        Transfer = RunAsync(client, uri, limit, cts);
         return this;
     }
+
+    /// <summary>The background transfer, once sent; it ends after its outcome (first or late) has been offered.</summary>
+    internal Task? Transfer { get; private set; }
 
     /// <summary>Abandons the request: the transfer is cancelled, <see cref="isDone"/> is true and <see cref="error"/> is "aborted".</summary>
     public void Abort()

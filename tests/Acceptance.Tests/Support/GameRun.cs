@@ -49,7 +49,7 @@ public sealed class GameRun : IDisposable
     }
 
     /// <summary>Starts the program with <paramref name="args"/> (the data folder is added), on the given display or none.</summary>
-    public Process Start(IEnumerable<string> args, XServer? display)
+    public Process Start(IEnumerable<string> args, XServer? display, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -64,6 +64,7 @@ public sealed class GameRun : IDisposable
         psi.ArgumentList.Add(DataDir);
         if (display is not null) psi.Environment["DISPLAY"] = display.Display;
         else psi.Environment.Remove("DISPLAY");
+        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_stdout) _stdout.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_stderr) _stderr.AppendLine(e.Data); };
@@ -75,9 +76,9 @@ public sealed class GameRun : IDisposable
     }
 
     /// <summary>Runs the program to its end; fails the test if it outlives <paramref name="timeout"/>.</summary>
-    public int Run(IEnumerable<string> args, XServer? display, TimeSpan timeout)
+    public int Run(IEnumerable<string> args, XServer? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var p = Start(args, display);
+        var p = Start(args, display, environment);
         if (!p.WaitForExit(timeout))
         {
             Kill();
@@ -130,6 +131,9 @@ public sealed class GameRun : IDisposable
             throw new InvalidOperationException("the program is not built: run dotnet build PlaySurface.slnx in " + root);
         }
     }
+
+    /// <summary>The repository's root folder (where PlaySurface.slnx is).</summary>
+    public static string RepositoryRoot => RepoRoot();
 
     private static string RepoRoot()
     {

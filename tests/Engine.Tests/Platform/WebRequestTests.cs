@@ -112,7 +112,7 @@ public class WebRequestTests
     }
 
     [Fact]
-    public void Abort_abandons_at_once_and_a_late_outcome_changes_nothing()
+    public async Task Abort_abandons_at_once_and_a_late_outcome_changes_nothing()
     {
         using var server = Server();
         using var host = Host();
@@ -123,7 +123,8 @@ public class WebRequestTests
 
         Assert.True(r.isDone);
         Assert.Equal("aborted", r.error);
-        Thread.Sleep(200);
+        // The cancelled transfer still ends and offers its own outcome (a time-out); wait until it has, then look again.
+        await r.Transfer!.WaitAsync(Patience);
         host.RunFrames(3);
         Assert.Equal("aborted", r.error);
         Assert.Equal(WebRequest.Result.Aborted, r.result);

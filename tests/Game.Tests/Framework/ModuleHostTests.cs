@@ -30,6 +30,7 @@ public class ModuleHostTests
         NorvModuleManager manager = null!;
         var host = Hosts.WithScene(() => manager = new GameObject("modules").AddComponent<NorvModuleManager>(m =>
             m.modules = new NorvBaseModule[] { new JournalModule("a", journal), new JournalModule("b", journal) }));
+        Assert.Empty(journal); // building the scene ticks nothing; the first frame does
         host.RunFrames(2);
         Assert.Equal(2, manager.modules.Length); // no default modules added
         Assert.Equal(new[] { "a.Update:False", "b.Update:False", "a.Update:True", "b.Update:True" }, journal);
@@ -57,6 +58,7 @@ public class ModuleHostTests
     public void Base_module_only_initialises_on_its_first_tick()
     {
         var m = new NorvBaseModule();
+        Assert.False(m.initialized); // nothing happens on creation
         m.Update();
         Assert.True(m.initialized);
     }

@@ -33,7 +33,25 @@ public class EasingTests
         var f = Functions[name];
         Assert.Equal(0f, f(0f), 0.001f);
         Assert.Equal(1f, f(1f), 0.001f); // Elastic.InOut has no end checks and misses by ~0.0005
-        Assert.Equal(Functions[name](0.5f), f(0.5f)); // pure
+    }
+
+    public static TheoryData<string> Families()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in Functions.Keys) if (name.EndsWith(".In", StringComparison.Ordinal)) data.Add(name[..^3]);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Families))]
+    public void Each_out_mirrors_its_in_and_each_inout_is_symmetric_about_the_middle(string family)
+    {
+        EasingDelegate fin = Functions[family + ".In"], fout = Functions[family + ".Out"], inout = Functions[family + ".InOut"];
+        for (float k = 0.05f; k < 1f; k += 0.05f)
+        {
+            Assert.Equal(1f - fin(1f - k), fout(k), 0.0005f);
+            Assert.Equal(1f - inout(1f - k), inout(k), 0.0005f);
+        }
     }
 
     [Fact]

@@ -18,9 +18,20 @@ public sealed record TuioCalibration
     /// </summary>
     public Rect Area { get; init; } = new(0, 0, 1, 1);
 
+    /// <summary>
+    /// A measured perspective calibration: tracker positions (normalised, top-left origin) to screen fractions (origin
+    /// bottom left). When set it takes the place of the swap, flips and area above.
+    /// </summary>
+    public Homography? Perspective { get; init; }
+
     /// <summary>A tracker position (normalised, top-left origin) as screen pixels with the origin at the bottom left.</summary>
     public Vector2 ToScreen(float x, float y, float screenWidth, float screenHeight)
     {
+        if (Perspective is { } h)
+        {
+            var f = h.Apply(new Vector2(x, y));
+            return new Vector2(Math.Clamp(f.X, 0f, 1f) * screenWidth, Math.Clamp(f.Y, 0f, 1f) * screenHeight);
+        }
         float u = Math.Clamp(x, 0f, 1f), v = Math.Clamp(y, 0f, 1f);
         if (SwapAxes) (u, v) = (v, u);
         if (FlipX) u = 1f - u;
