@@ -55,20 +55,17 @@ public sealed partial class PuzzleRoadTests
         var level1 = WaitForDeal(run, 0, process);
         clock.SyncOn("scattered.png", Scattered, process);
         var placedBeforeHalf = new List<Dealt>();
-        var loose = DragOrder(level1);
-        var order = loose.ToList();
-        DragAll(hand, order.Take(5), loose, p => { if (clock.Now() < Half - 1.3) placedBeforeHalf.Add(p); });
+        var table = new Table(DragOrder(level1));
+        DragAll(hand, table, most: 5, after: p => { if (clock.Now() < Half - 1.3) placedBeforeHalf.Add(p); });
         clock.SyncOn("half.png", Half, process);
-        DragAll(hand, order.Skip(5), loose);
+        DragAll(hand, table);
 
         // Level 2, then level 3 with its last piece held back until the planned moment.
-        var level2 = DragOrder(WaitForDeal(run, 1, process));
-        DragAll(hand, level2.ToList(), level2);
-        var level3 = DragOrder(WaitForDeal(run, 2, process));
-        var final = level3[^1];
-        DragAll(hand, level3.Take(level3.Count - 1).ToList(), level3);
+        DragAll(hand, new Table(DragOrder(WaitForDeal(run, 1, process))));
+        var level3 = new Table(DragOrder(WaitForDeal(run, 2, process)));
+        DragAll(hand, level3, leave: 1);
         clock.SyncOn("sync.png", Sync, process);
-        var grab = Grab(final, level3);
+        var (final, grab) = level3.Next()!.Value;
         var near = (final.slotX + 140 + grab.x - final.x, final.slotY + grab.y - final.y);
         hand.Down(grab.x, grab.y);
         Thread.Sleep(300);
@@ -87,50 +84,49 @@ public sealed partial class PuzzleRoadTests
         var errors = run.ErrorLines();
         Assert.True(errors.Count == 0, "error lines:\n" + string.Join('\n', errors));
 
-        CheckPictures(run, level1, placedBeforeHalf);
+        CheckPictures(run.Shot, level1, placedBeforeHalf);
     }
 
-    private static void CheckPictures(GameRun run, List<Dealt> level1, List<Dealt> placedBeforeHalf)
+    private static void CheckPictures(Func<string, string> shot, List<Dealt> level1, List<Dealt> placedBeforeHalf)
     {
         foreach (var name in new[] { "menu.png", "back.png" })
         {
-            var menu = Picture.Load(run.Shot(name));
+            var menu = Picture.Load(shot(name));
             menu.AssertColour(960, 1075, new Rgb(0x7F, 0xD3, 0xFF), 10, name + ": menu sky");
         }
         // The Puzzle card is awake now: its blue face, not dimmed.
-        var card = Picture.Load(run.Shot("menu.png"));
+        var card = Picture.Load(shot("menu.png"));
         Assert.True(card.Find(140, 230, 580, 750, c => c.B > 200 && c.R < 140).count > 20000, "the Puzzle card's bright blue is missing");
 
         // The characters on the stage: five costumes, and camera footage in at least three of the face holes.
-        var faces = Picture.Load(run.Shot("faces.png"));
+        var faces = Picture.Load(shot("faces.png"));
         faces.AssertPixel(170, 420, c => c.R > 220 && c.G > 220 && c.B > 230, "the astronaut's white suit");
-        faces.AssertPixel(540, 420, c => c.R > 180 && c.G < 110 && c.B < 120, "the pirate's red coat");
+        faces.AssertPixel(540, 420, c => c.R > 200 && c.G < 140 && c.B < 150 && c.R - c.G > 80, "the pirate's red coat");
         faces.AssertPixel(905, 250, c => c.R > 220 && c.G is > 100 and < 200 && c.B > 150, "the princess's pink dress");
         int filmed = 0;
         for (int i = 0; i < PuzzleScene.CharacterFeet.Length; i++)
         {
             var at = PuzzleScene.FaceCentre(i);
-            var c = faces[at.X, at.Y];
-            bool cartoonSkin = c.R > 190 && c.G > 150 && c.B > 100 && c.R - c.B > 20 && c.R - c.B < 130;
-            if (!cartoonSkin) filmed++;
+            if (!faces[at.X, at.Y].Near(CartoonCentre[i], 45)) filmed++;
         }
-        Assert.True(filmed >= 3, "camera pictures in " + filmed + " face holes");
+        // Four user slots for five characters: at least one keeps its cartoon face.
+        Assert.True(filmed is >= 3 and <= 4, "camera pictures in " + filmed + " face holes");
 
         // The countdown: the red number disc with its gold ring above the heads, viewfinder corners at the edges.
-        var count = Picture.Load(run.Shot("countdown.png"));
+        var count = Picture.Load(shot("countdown.png"));
         count.AssertPixel(870, 900, c => c.R > 220 && c.G < 120 && c.B is > 70 and < 150, "the countdown disc");
         Assert.True(count.Find(800, 740, 1120, 1060, c => c.R > 230 && c.G > 170 && c.B < 90).count > 2000, "the countdown ring's gold");
         Assert.True(count.Find(30, 890, 190, 1050, c => c.R > 240 && c.G > 240 && c.B > 240).count > 800, "the viewfinder's top left corner");
 
         // The scattered pieces: the stage dimmed behind the board, the cream progress panel, pieces where they were dealt.
-        var scattered = Picture.Load(run.Shot("scattered.png"));
+        var scattered = Picture.Load(shot("scattered.png"));
         Assert.True(scattered[100, 900].Luma < faces[100, 900].Luma - 40, "the stage is dimmed during play");
         scattered.AssertPixel(1130, 1010, c => c.R > 240 && c.G > 200 && c.B > 120, "the progress panel");
         var ghostOrPiece = level1.Count(p => scattered[p.x, p.y].Luma > scattered[100, 900].Luma + 15);
         Assert.True(ghostOrPiece >= 7, "pieces brighter than the dimmed stage at " + ghostOrPiece + " of 9 dealt places");
 
         // Half-way: each piece placed by then shows the picture (the characters as captured) in its slot.
-        var half = Picture.Load(run.Shot("half.png"));
+        var half = Picture.Load(shot("half.png"));
         Assert.True(placedBeforeHalf.Count >= 3, "only " + placedBeforeHalf.Count + " pieces were placed before the half-way screenshot");
         foreach (var p in placedBeforeHalf)
         {
@@ -148,9 +144,16 @@ public sealed partial class PuzzleRoadTests
         }
 
         // The end: the banner sliding in over the finished puzzle.
-        var end = Picture.Load(run.Shot("finished.png"));
+        var end = Picture.Load(shot("finished.png"));
         Assert.True(end.Find(300, 300, 1620, 1080, c => c.R > 245 && c.G is > 60 and < 115 && c.B is > 95 and < 145).count > 15000, "the banner's red");
     }
+
+    /// <summary>The middle of each character's cartoon face (its skin, a fifth of the way to white under the gloss).</summary>
+    private static readonly Rgb[] CartoonCentre =
+        new[] { (0xFF, 0xDB, 0xB8), (0xE8, 0xB0, 0x82), (0xFF, 0xE6, 0xCC), (0xFF, 0xD0, 0x7A), (0xC9, 0xE4, 0xF2) }
+        .Select(c => new Rgb(Up(c.Item1), Up(c.Item2), Up(c.Item3))).ToArray();
+
+    private static byte Up(int v) => (byte)(v + (255 - v) * 0.22f);
 
     private static bool NearFaceOrButton(float x, float y)
     {
@@ -172,43 +175,59 @@ public sealed partial class PuzzleRoadTests
     // Half the cell of a piece on the screen (640 x 360 picture pixels at 60 %), and with room for tabs.
     private const float CellHalfX = 192, CellHalfY = 108, TabRoom = 72 + 12;
 
+    private static bool Covers(Dealt q, (float x, float y) at) => MathF.Abs(at.x - q.x) <= CellHalfX + TabRoom && MathF.Abs(at.y - q.y) <= CellHalfY + TabRoom;
+
     /// <summary>
-    /// Where to press: a point on the piece that no other loose piece covers (a touch goes to the piece drawn on
-    /// top, and drawing order changes as pieces are touched), away from the home button.
+    /// The pieces of one puzzle as the finger sees them: where each loose one lies and the drawing order of their
+    /// slots (dealing order; a touched piece goes on top, a placed one to the bottom). A touch goes to the top-most
+    /// piece under it, so each drag picks a piece and a point where that piece is on top, and a point to let go
+    /// where no other loose piece lies.
     /// </summary>
-    private static (float x, float y) Grab(Dealt p, IReadOnlyCollection<Dealt> loose)
+    private sealed class Table
     {
-        (float x, float y)? best = null;
-        int fewest = int.MaxValue;
-        foreach (var dy in new[] { 0f, 45, -45, 85, -85 })
-            foreach (var dx in new[] { 0f, 70, -70, 140, -140, 175, -175 })
+        public readonly List<Dealt> loose;   // drawing order, top-most last
+        public Table(IEnumerable<Dealt> pieces) { loose = pieces.ToList(); }
+
+        public (Dealt piece, (float x, float y) grab)? Next()
+        {
+            (Dealt, (float, float))? fallback = null;
+            for (int i = loose.Count - 1; i >= 0; i--)
             {
-                float x = p.x + dx, y = p.y + dy;
-                if (x < 5 || y < 5 || x > 1915 || y > 1075 || (x < 240 && y < 240)) continue;
-                int covered = loose.Count(q => q != p && MathF.Abs(x - q.x) <= CellHalfX + TabRoom && MathF.Abs(y - q.y) <= CellHalfY + TabRoom);
-                if (covered < fewest) { fewest = covered; best = (x, y); }
-                if (covered == 0) return (x, y);
+                var p = loose[i];
+                foreach (var dy in new[] { 0f, 45, -45, 85, -85 })
+                    foreach (var dx in new[] { 0f, 70, -70, 140, -140, 175, -175 })
+                    {
+                        var g = (x: p.x + dx, y: p.y + dy);
+                        if (g.x < 5 || g.y < 5 || g.x > 1915 || g.y > 1075 || (g.x < 240 && g.y < 240)) continue;
+                        // Nothing drawn above the piece may lie under the finger.
+                        if (loose.Skip(i + 1).Any(q => Covers(q, g))) continue;
+                        fallback ??= (p, g);
+                        if (!loose.Any(q => q != p && Covers(q, End(p, g)))) return (p, g);
+                    }
             }
-        return best ?? (p.x, p.y);
+            return fallback;
+        }
+
+        public void Placed(Dealt p) => loose.Remove(p);
     }
 
-    /// <summary>Drags a piece by <paramref name="grab"/> to within snapping distance of its slot and lets go at once,
-    /// so the finger never lingers over another piece.</summary>
-    private static void DragHome(TuioHand hand, Dealt p, (float x, float y) grab)
+    /// <summary>Where the finger lets go: 40 px short of the slot, so the piece snaps as the finger arrives.</summary>
+    private static (float x, float y) End(Dealt p, (float x, float y) grab)
     {
         var (tx, ty) = (p.slotX + grab.x - p.x, p.slotY + grab.y - p.y);
         float d = Dist(grab, (tx, ty));
         float k = d > 40 ? (d - 40) / d : 0;
-        hand.Drag(grab, (grab.x + (tx - grab.x) * k, grab.y + (ty - grab.y) * k), speed: FingerSpeed, holdMs: 40);
+        return (grab.x + (tx - grab.x) * k, grab.y + (ty - grab.y) * k);
     }
 
-    /// <summary>Drags each piece home, leaving the loose set as it goes.</summary>
-    private static void DragAll(TuioHand hand, IEnumerable<Dealt> pieces, List<Dealt> loose, Action<Dealt>? after = null)
+    /// <summary>Drags pieces home until <paramref name="leave"/> are left, calling <paramref name="after"/> after each.</summary>
+    private static void DragAll(TuioHand hand, Table table, int leave = 0, int most = int.MaxValue, Action<Dealt>? after = null)
     {
-        foreach (var p in pieces)
+        for (int n = 0; n < most && table.loose.Count > leave; n++)
         {
-            DragHome(hand, p, Grab(p, loose));
-            loose.Remove(p);
+            var (p, g) = table.Next() ?? throw new InvalidOperationException("no piece can be reached");
+            hand.Drag(g, End(p, g), speed: FingerSpeed, holdMs: 40);
+            table.Placed(p);
             after?.Invoke(p);
         }
     }
