@@ -21,9 +21,5 @@ fi
 game=(dotnet src/App/bin/Release/net10.0/PlaySurface.dll --data-dir "$data_dir")
 [ -n "${PLAYSURFACE_CONSOLE_URL:-}" ] && game+=(--console-url "$PLAYSURFACE_CONSOLE_URL")
 
-if [ -z "${DISPLAY:-}" ] && [[ " $* " != *" --headless "* ]]; then
-  echo "run: no display found, running the game under Xvfb (a virtual screen)"
-  xvfb-run -a -s "-screen 0 1920x1080x24" "${game[@]}" "$@"
-else
-  "${game[@]}" "$@"
-fi
+# The game first, then (when it made one) the virtual screen; the console server when this script ends.
+scripts/run-game.sh "${game[@]}" "$@"

@@ -11,6 +11,7 @@ public static class Program
     {
         CommandLine cl;
         IReadOnlyList<ScriptCommand>? script = null;
+        DataFolderLock folderLock;
         try
         {
             cl = CommandLine.Parse(args);
@@ -19,13 +20,21 @@ public static class Program
             if (cl.DataDir is not null) CheckDataFolder(cl.DataDir);
             if (cl.Scene is not null && BuildList.IndexOf(cl.Scene) < 0)
                 throw new UsageException("--scene: no scene named '" + cl.Scene + "' (scenes: " + string.Join(", ", BuildList.Names) + ")");
+            // A second copy on the same data folder would fight the first over its files and its TUIO port.
+            var dataDir = cl.DataDir ?? PlatformServices.DefaultDataPath();
+            try { Directory.CreateDirectory(dataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new UsageException("cannot use '" + dataDir + "' as the data folder (" + e.Message + ")");
+            }
+            folderLock = DataFolderLock.Acquire(dataDir);
         }
         catch (UsageException e)
         {
             Console.Error.WriteLine("PlaySurface: " + e.Message);
             return 2;
         }
-        return Run(cl, script);
+        using (folderLock) return Run(cl, script);
     }
 
     /// <summary>The data folder must exist (or be creatable) and take files; said on one line otherwise.</summary>

@@ -125,7 +125,7 @@ public sealed class Session : IScriptTarget
             _injector = _ctx.Input.Injector;
             if (_cl.Scene is not null) _startSceneIndex = BuildList.IndexOf(_cl.Scene);
             // The operator's window mode, unless the command line said otherwise.
-            if (_cl.Fullscreen is null && _ctx.Platform.Settings.GetBool("fullscreen", false)) Screen.fullScreen = true;
+            if (_cl.Fullscreen is null && _ctx.Platform.Settings.Get(EngineSettings.Fullscreen)) Screen.fullScreen = true;
             _screenshot = path =>
             {
                 if (LiveCameraOnScreen()) Log.Warning("screenshot " + path + " refused: a live camera picture is on screen, and camera pictures never go to disk");

@@ -14,9 +14,13 @@ public static class ApiEndpoints
         app.MapGet("/api/machine_config", MachineConfigRecord);
     }
 
-    static async Task<IResult> Upload(HttpContext ctx, ServerSettings settings, ApiKeyCheck keys, IConsoleStore store, ILoggerFactory logs)
+    static async Task<IResult> Upload(HttpContext ctx, ServerSettings settings, ApiKeyCheck keys, IConsoleStore store,
+        Throttles throttles, TimeProvider time, ILoggerFactory logs)
     {
         ILogger log = logs.CreateLogger("Upload");
+        System.Net.IPAddress? remote = ctx.Connection.RemoteIpAddress;
+        if (throttles.Upload.RetryAfter(remote) is { } wait)
+            return TooManyAttempts(ctx, wait);
         if (!ctx.Request.HasFormContentType
             || !ctx.Request.ContentType!.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
             return Text(StatusCodes.Status415UnsupportedMediaType, "expected a URL-encoded form");
@@ -41,21 +45,26 @@ public static class ApiEndpoints
         }
         catch (InvalidDataException)
         {
-            return Text(StatusCodes.Status413PayloadTooLarge, "form too large");
+            // The body is within its size limit (Kestrel answers 413 above): this is a form the
+            // reader refuses, a NUL in it or more fields or longer names than an upload has.
+            return Text(StatusCodes.Status400BadRequest, "malformed form");
         }
 
         if (form["api_key"] is not { Count: 1 } keyValues || keys.Check(keyValues[0] ?? "") is not { } grant)
         {
-            log.LogWarning("Upload refused from {Remote}: unknown api key", ctx.Connection.RemoteIpAddress);
+            TimeSpan? locked = throttles.Upload.Failed(remote);
+            log.LogWarning("Upload refused from {Remote}: unknown api key{Locked}", remote,
+                locked is { } l ? $"; locked out for {l.TotalSeconds:0} s" : "");
             return Text(StatusCodes.Status401Unauthorized, "unknown api key");
         }
+        throttles.Upload.Succeeded(remote);
         if (form["inline_xml"] is not { Count: 1 } xmlValues || string.IsNullOrEmpty(xmlValues[0]))
             return Text(StatusCodes.Status400BadRequest, "inline_xml is missing");
 
         AnalyticsReport report;
         try
         {
-            report = ReportParser.Parse(xmlValues[0]!, settings.MaxRequestBytes);
+            report = ReportParser.Parse(xmlValues[0]!, settings.MaxRequestBytes, time.GetUtcNow().UtcDateTime);
         }
         catch (MalformedReportException e)
         {
@@ -86,6 +95,13 @@ public static class ApiEndpoints
         MachineConfig config = await store.GetMachineConfigAsync(ids[0]!, ctx.RequestAborted) ?? MachineConfig.Default;
         ctx.Response.Headers.CacheControl = "no-store";
         return Results.Text(config.ToJson(), "application/json; charset=utf-8");
+    }
+
+    /// <summary>429 with the wait in whole seconds, rounded up.</summary>
+    internal static IResult TooManyAttempts(HttpContext ctx, TimeSpan wait)
+    {
+        ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Text(StatusCodes.Status429TooManyRequests, "too many wrong keys from this address; try again later");
     }
 
     static IResult Text(int status, string body) =>

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.Extensions.Configuration.Memory;
 using PlaySurface.ConsoleServer.Dashboard;
 using PlaySurface.ConsoleServer.Storage;
 
@@ -20,6 +21,13 @@ public static class ConsoleServerApp
     {
         getEnv ??= Environment.GetEnvironmentVariable;
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args });
+        // The framework's information lines come to several per request (request start and end,
+        // endpoint, result); by default only its warnings are written. Placed first, so a
+        // "Logging" section in the settings file or on the command line still overrides it.
+        builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource
+        {
+            InitialData = new Dictionary<string, string?> { ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning" },
+        });
 
         string dataDir = Path.GetFullPath(builder.Configuration["data-dir"]
             ?? getEnv(ServerSettings.DataDirVariable)
@@ -37,6 +45,8 @@ public static class ConsoleServerApp
         });
 
         builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(sp => new Throttles(sp.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton(new ApiKeyCheck(settings.ApiKeys));
         builder.Services.AddSingleton<IConsoleStore>(settings.PostgresConnection is { } pg
             ? new PostgresConsoleStore(pg)
@@ -57,6 +67,8 @@ public static class ConsoleServerApp
                 o.LoginPath = "/dashboard/login";
                 o.ExpireTimeSpan = TimeSpan.FromHours(12);
                 o.SlidingExpiration = true;
+                // Sessions are held by the server, so logging out ends them.
+                o.SessionStore = new MemoryTicketStore();
             });
         builder.Services.AddAuthorization();
         builder.Services.AddAntiforgery(o =>

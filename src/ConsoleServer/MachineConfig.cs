@@ -18,6 +18,16 @@ public sealed record MachineConfig(
     public static readonly string[] Keys =
         ["brightness", "projectorIPAddress", "projectorPortNo", "enableKinectController", "sound_volume"];
 
+    /// <summary>What the dashboard shows for each key, in key order: a label and the values it takes.</summary>
+    public static readonly (string Label, string Hint)[] Fields =
+    [
+        ("Brightness", "a number (default 4); not applied by the installation"),
+        ("Projector IP address", "an IPv4 or IPv6 address; empty: none"),
+        ("Projector port", "a whole number from 1 to 65535; empty: none"),
+        ("Kinect controller", "0 off, 1 on (default 0)"),
+        ("Sound volume", "0 to 10, 5 is half volume (default 5)"),
+    ];
+
     /// <summary>The record an installation falls back on when it cannot reach the server.</summary>
     public static readonly MachineConfig Default = new("4", null, null, "0", "5");
 
@@ -55,7 +65,8 @@ public sealed record MachineConfig(
 
     /// <summary>
     /// Checks what an operator typed. The volume must be a number from 0 to 10 because the
-    /// installation turns anything else into 10 % volume; other members are free texts.
+    /// installation turns anything else into 10 % volume; the other members must be what their
+    /// names say, so a typing slip is caught here and not on the installation.
     /// </summary>
     public static string? Validate(IReadOnlyList<string?> values)
     {
@@ -64,9 +75,17 @@ public sealed record MachineConfig(
             if (values[i] is { Length: > MaxValueLength })
                 return $"{Keys[i]} is longer than {MaxValueLength} characters.";
         }
+        if (values[0] is { } brightness && !float.TryParse(brightness, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+            return "Brightness: brightness must be a number.";
+        if (values[1] is { } address && !System.Net.IPAddress.TryParse(address, out _))
+            return "Projector IP address: projectorIPAddress must be an IP address such as 192.168.1.20.";
+        if (values[2] is { } port && (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p < 1 || p > 65535))
+            return "Projector port: projectorPortNo must be a whole number from 1 to 65535.";
+        if (values[3] is { } kinect && kinect is not ("0" or "1"))
+            return "Kinect controller: enableKinectController must be 0 or 1.";
         if (values[4] is { } volume
             && (!float.TryParse(volume, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || v < 0 || v > 10))
-            return "sound_volume must be a number from 0 to 10.";
+            return "Sound volume: sound_volume must be a number from 0 to 10.";
         return null;
     }
 }

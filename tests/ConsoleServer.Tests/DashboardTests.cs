@@ -1,5 +1,7 @@
 using System.Net;
 using System.Text.RegularExpressions;
+using Microsoft.Extensions.Time.Testing;
+using PlaySurface.ConsoleServer.Dashboard;
 
 namespace PlaySurface.ConsoleServer.Tests;
 
@@ -68,6 +70,51 @@ public partial class DashboardTests
     }
 
     [Fact]
+    public async Task Wrong_logins_lock_the_address_out_and_the_right_key_works_once_the_lock_ends()
+    {
+        var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(time: time);
+        using var op = new Operator(server);
+
+        for (int i = 1; i < FailureThrottle.FreeFailures; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, (await op.LoginAsync("guess-" + i)).StatusCode);
+        using (HttpResponseMessage locking = await op.LoginAsync("guess-last"))
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, locking.StatusCode);
+            Assert.Contains("Try again in 1 s", await locking.Content.ReadAsStringAsync());
+        }
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await op.LoginAsync(TestServer.OperatorKey)).StatusCode);
+        Assert.Equal(HttpStatusCode.Found, (await op.GetAsync("/dashboard")).StatusCode);
+
+        time.Advance(FailureThrottle.FirstLock);
+        Assert.Equal(HttpStatusCode.Found, (await op.LoginAsync(TestServer.OperatorKey)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await op.GetAsync("/dashboard")).StatusCode);
+        // Logins and upload keys are counted apart: the uploads of this address were never held up.
+        Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final()).ReadAsync()).Status);
+    }
+
+    [Fact]
+    public async Task Logging_out_ends_the_session_for_every_copy_of_the_cookie()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var op = new Operator(server);
+        Assert.Equal(HttpStatusCode.Found, (await op.LoginAsync(TestServer.OperatorKey)).StatusCode);
+        string copy = op.Cookies.GetCookieHeader(new Uri(server.BaseAddress, "/dashboard"));
+        Assert.Contains(DashboardEndpoints.CookieName + "=", copy);
+
+        string token = await op.TokenFromAsync("/dashboard");
+        Assert.Equal(HttpStatusCode.Found, (await op.PostAsync("/dashboard/logout", token)).StatusCode);
+
+        // The cookie as it was before logging out, sent by another client.
+        using var other = new HttpClient(new HttpClientHandler { UseCookies = false, AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/dashboard");
+        request.Headers.Add("Cookie", copy);
+        using HttpResponseMessage response = await other.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Found, response.StatusCode);
+        Assert.StartsWith("/dashboard/login", response.Headers.Location!.PathAndQuery);
+    }
+
+    [Fact]
     public async Task Without_an_operator_key_the_dashboard_stays_closed_and_the_log_says_how_to_open_it()
     {
         var settings = TestServer.DefaultSettings();
@@ -105,9 +152,21 @@ public partial class DashboardTests
         await op.LoginAsync(TestServer.OperatorKey);
         string token = await op.TokenFromAsync("/dashboard/machine?id=113");
 
-        var bad = await op.PostAsync("/dashboard/machine/config", token, ("machineID", "113"), ("sound_volume", "eleven")).ReadAsync();
-        Assert.Equal(HttpStatusCode.BadRequest, bad.Status);
-        Assert.Contains("sound_volume must be a number from 0 to 10", bad.Body);
+        foreach (var (key, value, problem) in new[]
+        {
+            ("sound_volume", "eleven", "sound_volume must be a number from 0 to 10"),
+            ("sound_volume", "10.5", "sound_volume must be a number from 0 to 10"),
+            ("projectorPortNo", "70000", "projectorPortNo must be a whole number from 1 to 65535"),
+            ("projectorPortNo", "-1", "projectorPortNo must be a whole number from 1 to 65535"),
+            ("enableKinectController", "yes", "enableKinectController must be 0 or 1"),
+            ("projectorIPAddress", "projector-1", "projectorIPAddress must be an IP address"),
+            ("brightness", "bright", "brightness must be a number"),
+        })
+        {
+            var bad = await op.PostAsync("/dashboard/machine/config", token, ("machineID", "113"), (key, value)).ReadAsync();
+            Assert.True(bad.Status == HttpStatusCode.BadRequest, $"{key}={value}: {bad.Status}");
+            Assert.Contains(problem, bad.Body);
+        }
         Assert.Null(await server.Store.GetMachineConfigAsync("113"));
 
         using HttpResponseMessage saved = await op.PostAsync("/dashboard/machine/config", token,
@@ -143,6 +202,13 @@ public partial class DashboardTests
         Assert.Contains("2019-11-05 15:00", page);
         foreach (string chart in new[] { "chart-starts-hour", "chart-playtime-hour", "chart-starts-game", "chart-playtime-game" })
             Assert.Contains($"<svg class=\"chart\" id=\"{chart}\"", page);
+        // Fields are labelled with their values' range; count charts have whole ticks only.
+        Assert.Contains(">Kinect controller</label>", page);
+        Assert.Contains("0 to 10, 5 is half volume", page);
+        Assert.Contains("1 to 65535", page);
+        string startsChart = Regex.Match(page, "<svg class=\"chart\" id=\"chart-starts-hour\".*?</svg>").Value;
+        string[] ticks = Regex.Matches(startsChart, "class=\"tick\">([^<]*)<").Select(m => m.Groups[1].Value).ToArray();
+        Assert.Equal(["0", "1", "2", "3", "4", "5"], ticks);
         // Starts per hour 5 and 4; Puzzle plays 61.5 s on average.
         Assert.Contains("<title>2019-11-05 14:00: 5 starts</title>", page);
         Assert.Contains("<title>2019-11-05 15:00: 4 starts</title>", page);

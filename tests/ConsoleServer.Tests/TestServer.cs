@@ -49,7 +49,12 @@ public sealed class TestServer : IAsyncDisposable
         ["GoToSleepSeconds"] = "1",
     };
 
-    public static async Task<TestServer> StartAsync(StoreKind kind = StoreKind.Sqlite, Dictionary<string, object?>? settings = null)
+    /// <summary>
+    /// Starts a server. <paramref name="time"/> replaces its clock (for lock-outs);
+    /// <paramref name="minimumLevel"/> is the lowest log level captured (Trace: everything).
+    /// </summary>
+    public static async Task<TestServer> StartAsync(StoreKind kind = StoreKind.Sqlite, Dictionary<string, object?>? settings = null,
+        TimeProvider? time = null, LogLevel minimumLevel = LogLevel.Trace)
     {
         settings ??= DefaultSettings();
         var dir = new TempDir();
@@ -68,8 +73,10 @@ public sealed class TestServer : IAsyncDisposable
             configure: b =>
             {
                 b.Logging.ClearProviders();
-                b.Logging.SetMinimumLevel(LogLevel.Trace);
+                b.Logging.SetMinimumLevel(minimumLevel);
                 b.Logging.AddProvider(new ListLoggerProvider(lines));
+                if (time is not null)
+                    b.Services.AddSingleton(time);
             });
         await app.StartAsync();
         return new TestServer(app, dir, db, lines);

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
 using PlaySurface.ConsoleServer.Storage;
 
 namespace PlaySurface.ConsoleServer.Tests;
@@ -34,6 +36,25 @@ public class UploadTests
         Assert.Equal(["Puzzle started", "Puzzle_AVG_duration", "Puzzle_SUM_duration"], report.Records.Select(r => r.Action));
         Assert.Equal([3, 2.33333325386047, 1.5e-05], report.Records.Select(r => r.Value));
         Assert.All(report.Records, r => Assert.Equal("n/a", r.Attribute));
+    }
+
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [PostgresData]
+    public async Task A_held_hour_is_409_whatever_its_minutes(StoreKind kind)
+    {
+        await using var server = await TestServer.StartAsync(kind);
+        Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final(records: [("Puzzle started", "3")])).ReadAsync()).Status);
+
+        foreach (var (from, to) in new[] { ("2019-11-05 14:00:00", "2019-11-05 15:00:00"), ("2019-11-05 14:30:00", "2019-11-05 15:30:00"), ("2019-11-05 14:59:59", "2019-11-05 15:59:59") })
+        {
+            var (status, body) = await server.UploadAsync(Reports.Final(from: from, to: to, records: [("Puzzle started", "3")])).ReadAsync();
+            Assert.True(status == HttpStatusCode.Conflict, $"{from}: {status} {body}");
+        }
+
+        StoredReport stored = Assert.Single(await server.Store.GetReportsAsync("113", 10));
+        Assert.Equal(new DateTime(2019, 11, 5, 14, 1, 0), stored.Report.TimestampFrom);
+        Assert.Equal(1, Assert.Single(await server.Store.ListMachinesAsync()).ReportCount);
     }
 
     [Theory]
@@ -94,7 +115,19 @@ public class UploadTests
         { "data without value", TestServer.UploadKey, Reports.Final().Replace("</report>", "<data><action>x</action></data></report>"), HttpStatusCode.BadRequest, "no value" },
         { "billion laughs", TestServer.UploadKey, BillionLaughs, HttpStatusCode.BadRequest, "document type declarations are not accepted" },
         { "external entity", TestServer.UploadKey, ExternalEntity, HttpStatusCode.BadRequest, "document type declarations are not accepted" },
+        { "60,000 levels deep", TestServer.UploadKey, Nested(60_000), HttpStatusCode.BadRequest, "nested too deep" },
+        { "NUL in the form", TestServer.UploadKey, Reports.Final() + "\0", HttpStatusCode.BadRequest, "malformed form" },
+        { "ends before it starts", TestServer.UploadKey, Reports.Final(from: "2019-11-05 14:01:00", to: "2019-11-05 13:01:00"), HttpStatusCode.BadRequest, "timestamp_to is not after timestamp_from" },
+        { "ends as it starts", TestServer.UploadKey, Reports.Final(from: "2019-11-05 14:01:00", to: "2019-11-05 14:01:00"), HttpStatusCode.BadRequest, "timestamp_to is not after timestamp_from" },
+        { "spans a day", TestServer.UploadKey, Reports.Final(from: "2019-11-05 14:01:00", to: "2019-11-06 14:01:00"), HttpStatusCode.BadRequest, "spans more than two hours" },
+        { "year 9999", TestServer.UploadKey, Reports.Final(from: "9999-11-05 14:01:00", to: "9999-11-05 15:01:00"), HttpStatusCode.BadRequest, "in the future" },
+        { "year 1970", TestServer.UploadKey, Reports.Final(from: "1970-01-01 00:01:00", to: "1970-01-01 01:01:00"), HttpStatusCode.BadRequest, "before the year 2000" },
     };
+
+    /// <summary>A report whose data element holds a chain of <paramref name="depth"/> nested elements.</summary>
+    static string Nested(int depth) =>
+        Reports.Final().Replace("</report>", "<data><action>x</action><value>1</value>"
+            + string.Concat(Enumerable.Repeat("<n>", depth)) + string.Concat(Enumerable.Repeat("</n>", depth)) + "</data></report>");
 
     const string BoundKey = "Kp3nB7xQ9wLm2vTc5rHy8Zd";
 
@@ -133,6 +166,59 @@ public class UploadTests
 
         Assert.Contains(server.LogLines, l => l.Contains("unknown api key"));
         Assert.DoesNotContain(server.LogLines, l => l.Contains(TestServer.UploadKey) || l.Contains(BoundKey) || l.Contains("Zz9WrongGuessOfTheKey00"));
+    }
+
+    [Fact]
+    public async Task Wrong_keys_lock_the_address_out_for_longer_each_time_and_a_right_key_works_once_the_lock_ends()
+    {
+        var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(time: time);
+        const string wrong = "Zz9WrongGuessOfTheKey00";
+        string Hour(int h) => Reports.Final(from: $"2019-11-05 {h:00}:01:00", to: $"2019-11-05 {h + 1:00}:01:00");
+
+        for (int i = 1; i < FailureThrottle.FreeFailures; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, (await server.UploadAsync(Hour(1), wrong).ReadAsync()).Status);
+        // The last free wrong key locks the address for a second: even the right key waits.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.UploadAsync(Hour(1), wrong).ReadAsync()).Status);
+        using (HttpResponseMessage locked = await server.UploadAsync(Hour(1)))
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, locked.StatusCode);
+            Assert.Equal(TimeSpan.FromSeconds(1), locked.Headers.RetryAfter?.Delta);
+        }
+
+        // Each further wrong key doubles the lock: 2 s, then 4 s.
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.UploadAsync(Hour(1), wrong).ReadAsync()).Status);
+        time.Advance(TimeSpan.FromSeconds(1.5));
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await server.UploadAsync(Hour(1)).ReadAsync()).Status);
+        time.Advance(TimeSpan.FromSeconds(0.5));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.UploadAsync(Hour(1), wrong).ReadAsync()).Status);
+        time.Advance(TimeSpan.FromSeconds(3.9));
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await server.UploadAsync(Hour(1)).ReadAsync()).Status);
+
+        time.Advance(TimeSpan.FromSeconds(0.1));
+        Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Hour(1)).ReadAsync()).Status);
+        // A right key clears the record: the free wrong keys are free again.
+        for (int i = 1; i < FailureThrottle.FreeFailures; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, (await server.UploadAsync(Hour(2), wrong).ReadAsync()).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Hour(2)).ReadAsync()).Status);
+        Assert.Equal(2, (await server.Store.GetReportsAsync("113", 10)).Count);
+    }
+
+    [Fact]
+    public async Task At_the_default_levels_an_accepted_upload_writes_no_log_line_and_a_refused_one_a_single_line()
+    {
+        await using var server = await TestServer.StartAsync(minimumLevel: LogLevel.Information);
+        // Warm: the first request also logs the framework's one-off lines, if any.
+        Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final(from: "2019-11-05 01:01:00", to: "2019-11-05 02:01:00")).ReadAsync()).Status);
+        int before = server.LogLines.Count;
+
+        for (int h = 2; h < 22; h++)
+            Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final(from: $"2019-11-05 {h:00}:01:00", to: $"2019-11-05 {h + 1:00}:01:00")).ReadAsync()).Status);
+        Assert.Equal(before, server.LogLines.Count);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.UploadAsync(Reports.Final(), "Zz9WrongGuessOfTheKey00").ReadAsync()).Status);
+        Assert.Single(server.LogLines.Skip(before));
     }
 
     [Fact]

@@ -49,17 +49,25 @@ public static class DashboardEndpoints
         group.MapPost("/machine/config", SaveConfig).RequireAuthorization();
     }
 
-    static async Task<IResult> Login(HttpContext ctx, IAntiforgery af, ServerSettings settings, ILoggerFactory logs)
+    static async Task<IResult> Login(HttpContext ctx, IAntiforgery af, ServerSettings settings, Throttles throttles, ILoggerFactory logs)
     {
+        System.Net.IPAddress? remote = ctx.Connection.RemoteIpAddress;
+        if (throttles.Login.RetryAfter(remote) is { } wait)
+            return LockedOut(ctx, af, wait);
         if (!await af.IsRequestValidAsync(ctx))
             return Page(StatusCodes.Status400BadRequest, "Form expired", "<p>The form has expired. <a href=\"/dashboard/login\">Log in again</a>.</p>");
         IFormCollection form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
         string candidate = form["key"].ToString();
         if (!KeyMatches(candidate, settings.OperatorKey!))
         {
-            logs.CreateLogger("Dashboard").LogWarning("Dashboard login refused from {Remote}", ctx.Connection.RemoteIpAddress);
-            return LoginPage(ctx, af, StatusCodes.Status401Unauthorized, "That is not the operator key.");
+            TimeSpan? locked = throttles.Login.Failed(remote);
+            logs.CreateLogger("Dashboard").LogWarning("Dashboard login refused from {Remote}{Locked}", remote,
+                locked is { } l ? $"; locked out for {l.TotalSeconds:0} s" : "");
+            return locked is { } lockFor
+                ? LockedOut(ctx, af, lockFor)
+                : LoginPage(ctx, af, StatusCodes.Status401Unauthorized, "That is not the operator key.");
         }
+        throttles.Login.Succeeded(remote);
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, "operator")], CookieAuthenticationDefaults.AuthenticationScheme);
         await ctx.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, new ClaimsPrincipal(identity));
         return Results.Redirect("/dashboard", permanent: false, preserveMethod: false);
@@ -155,8 +163,9 @@ public static class DashboardEndpoints
         for (int i = 0; i < MachineConfig.Keys.Length; i++)
         {
             string key = MachineConfig.Keys[i];
+            var (label, hint) = MachineConfig.Fields[i];
             body.Append(CultureInfo.InvariantCulture,
-                $"<p><label>{Enc.Encode(key)} <input name=\"{Enc.Encode(key)}\" id=\"cfg-{Enc.Encode(key)}\" value=\"{Enc.Encode(values[i] ?? "")}\" placeholder=\"null\" maxlength=\"{MachineConfig.MaxValueLength}\"></label></p>");
+                $"<p><label for=\"cfg-{Enc.Encode(key)}\">{Enc.Encode(label)}</label> <input name=\"{Enc.Encode(key)}\" id=\"cfg-{Enc.Encode(key)}\" value=\"{Enc.Encode(values[i] ?? "")}\" placeholder=\"null\" maxlength=\"{MachineConfig.MaxValueLength}\" aria-describedby=\"hint-{Enc.Encode(key)}\"> <small class=\"hint\" id=\"hint-{Enc.Encode(key)}\">{Enc.Encode(hint)} · <code>{Enc.Encode(key)}</code></small></p>");
         }
         body.Append("<p><button type=\"submit\">Save configuration</button></p></form>");
 
@@ -164,11 +173,11 @@ public static class DashboardEndpoints
         if (reports.Count == 0)
             body.Append("<p>No reports from this machine yet.</p>");
         body.Append(SvgChart.Bars("chart-starts-hour", "Game starts per hour", "starts",
-            stats.StartsByHour.Select(p => (HourText(p.Hour), p.Starts)).ToArray()));
+            stats.StartsByHour.Select(p => (HourText(p.Hour), p.Starts)).ToArray(), counts: true));
         body.Append(SvgChart.Bars("chart-playtime-hour", "Average play time per hour", "seconds",
             stats.PlaytimeByHour.Select(p => (HourText(p.Hour), p.Seconds)).ToArray()));
         body.Append(SvgChart.Bars("chart-starts-game", "Game starts per game", "starts",
-            stats.StartsByGame.Select(p => (GameLabel(p.Game), p.Starts)).ToArray()));
+            stats.StartsByGame.Select(p => (GameLabel(p.Game), p.Starts)).ToArray(), counts: true));
         body.Append(SvgChart.Bars("chart-playtime-game", "Average play time per game", "seconds",
             stats.PlaytimeByGame.Select(p => (GameLabel(p.Game), p.Seconds)).ToArray()));
 
@@ -193,6 +202,14 @@ public static class DashboardEndpoints
         return Page(status, "Operator login", body);
     }
 
+    static IResult LockedOut(HttpContext ctx, IAntiforgery af, TimeSpan wait)
+    {
+        int seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+        ctx.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        return LoginPage(ctx, af, StatusCodes.Status429TooManyRequests,
+            $"Too many wrong keys from this address. Try again in {seconds} s.");
+    }
+
     static string LogoutForm(HttpContext ctx, IAntiforgery af) =>
         "<form method=\"post\" action=\"/dashboard/logout\" class=\"logout\">" + HiddenToken(af.GetAndStoreTokens(ctx))
         + "<button type=\"submit\">Log out</button></form>";
@@ -215,6 +232,7 @@ public static class DashboardEndpoints
         body{font-family:sans-serif;margin:1.5em;max-width:900px;color:#222}
         table{border-collapse:collapse}td,th{border:1px solid #bbb;padding:.2em .6em;text-align:left}
         .logout{float:right}.notice{color:#075}.problem{color:#a00}
+        #config-form label{display:inline-block;min-width:12em;font-weight:bold}.hint{color:#666}.hint code{color:#999}
         svg.chart{display:block;margin:1em 0;background:#fafafa;border:1px solid #ddd}
         .bar{fill:#3a7bd5}.grid{stroke:#e4e4e4}.axis{stroke:#555}
         .tick,.label,.unit{font-size:11px;fill:#444}.chart-title{font-size:14px;font-weight:bold}

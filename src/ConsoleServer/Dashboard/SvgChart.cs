@@ -9,7 +9,11 @@ public static class SvgChart
 {
     const int Width = 760, Height = 280, Left = 56, Right = 16, Top = 34, Bottom = 78;
 
-    public static string Bars(string id, string title, string unit, IReadOnlyList<(string Label, double Value)> bars)
+    /// <summary>
+    /// A bar chart. With <paramref name="counts"/> the values are counts, so the axis has whole
+    /// ticks only (no 1.25 starts).
+    /// </summary>
+    public static string Bars(string id, string title, string unit, IReadOnlyList<(string Label, double Value)> bars, bool counts = false)
     {
         HtmlEncoder enc = HtmlEncoder.Default;
         var sb = new StringBuilder();
@@ -25,11 +29,11 @@ public static class SvgChart
             return sb.ToString();
         }
 
-        double max = NiceMax(bars.Max(b => b.Value));
-        const int ticks = 4;
+        var (max, step) = Scale(bars.Max(b => b.Value), counts);
+        int ticks = (int)Math.Round(max / step);
         for (int i = 0; i <= ticks; i++)
         {
-            double v = max * i / ticks;
+            double v = step * i;
             double y = baseY - plotH * (double)i / ticks;
             sb.Append(CultureInfo.InvariantCulture,
                 $"<line x1=\"{Left}\" y1=\"{y:0.#}\" x2=\"{Left + plotW}\" y2=\"{y:0.#}\" class=\"grid\"/>");
@@ -61,19 +65,31 @@ public static class SvgChart
         return sb.ToString();
     }
 
-    static string Number(double v) => v.ToString("0.#", CultureInfo.InvariantCulture);
+    static string Number(double v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 
-    /// <summary>The smallest 1, 2 or 5 times a power of ten at or above the value.</summary>
-    static double NiceMax(double value)
+    /// <summary>
+    /// The top of the axis and the tick step: a step of 1, 2 or 5 times a power of ten that gives
+    /// at most five steps up to the first tick at or above the largest value; at least 1 for counts.
+    /// </summary>
+    internal static (double Max, double Step) Scale(double value, bool counts)
     {
         if (value <= 0)
-            return 1;
-        double magnitude = Math.Pow(10, Math.Floor(Math.Log10(value)));
-        foreach (double step in new[] { 1.0, 2.0, 5.0, 10.0 })
+            return (1, counts ? 1 : 0.25);
+        double rough = value / 5;
+        double magnitude = Math.Pow(10, Math.Floor(Math.Log10(rough)));
+        double step = 10 * magnitude;
+        foreach (double m in new[] { 1.0, 2.0, 5.0 })
         {
-            if (step * magnitude >= value)
-                return step * magnitude;
+            if (m * magnitude >= rough)
+            {
+                step = m * magnitude;
+                break;
+            }
         }
-        return 10 * magnitude;
+        if (counts)
+            step = Math.Max(1, Math.Round(step));
+        // Rounded so that 0.1 * 3 lands on 0.3 and not one ulp above it.
+        double steps = Math.Ceiling(Math.Round(value / step, 9));
+        return (steps * step, step);
     }
 }

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Npgsql;
+using PlaySurface.ConsoleServer.Reports;
 
 namespace PlaySurface.ConsoleServer.Storage;
 
@@ -13,5 +14,71 @@ public sealed class PostgresConsoleStore(string connectionString) : SqlConsoleSt
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) =>
         await _dataSource.OpenConnectionAsync(ct);
 
-    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    // PostgreSQL runs writers side by side; a few batches in flight keep its commits overlapping.
+    protected override int ReportWriters => 4;
+
+    protected override async Task<bool> HasColumnAsync(DbConnection conn, DbTransaction tx, string table, string column, CancellationToken ct)
+    {
+        await using DbCommand cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = """
+            SELECT COUNT(*) FROM information_schema.columns
+            WHERE table_schema = current_schema() AND table_name = @table AND column_name = @column
+            """;
+        AddParameter(cmd, "table", table);
+        AddParameter(cmd, "column", column);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) > 0;
+    }
+
+    // One statement stores a report with all its records, and a whole batch of them goes to the
+    // server in one round trip; the unique key on (machine, app, hour) makes a held hour return no id.
+    const string InsertReportSql = """
+        WITH r AS (
+            INSERT INTO reports (machine_id, app_id, timestamp_from, timestamp_to, hour, received_utc)
+            VALUES ($1, $2, $3, $4, $5, $6)
+            ON CONFLICT DO NOTHING
+            RETURNING id),
+        d AS (
+            INSERT INTO report_data (report_id, position, action, attribute, value)
+            SELECT r.id, (x.n - 1)::integer, x.action, x.attribute, x.value
+            FROM r CROSS JOIN unnest($7::text[], $8::text[], $9::double precision[]) WITH ORDINALITY AS x (action, attribute, value, n))
+        SELECT id FROM r
+        """;
+
+    protected override async Task<bool[]> InsertReportsAsync(DbConnection conn, DbTransaction tx,
+        IReadOnlyList<AnalyticsReport> reports, IReadOnlyList<DateTime> receivedUtc)
+    {
+        await using var batch = new NpgsqlBatch((NpgsqlConnection)conn, (NpgsqlTransaction)tx);
+        for (int i = 0; i < reports.Count; i++)
+        {
+            AnalyticsReport report = reports[i];
+            var cmd = new NpgsqlBatchCommand(InsertReportSql);
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = report.MachineId });
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = report.AppId });
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = ReportTimes.ToText(report.TimestampFrom) });
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = ReportTimes.ToText(report.TimestampTo) });
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = ReportTimes.ToText(report.Hour) });
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = ReportTimes.ToText(receivedUtc[i]) });
+            cmd.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = report.Records.Select(r => r.Action).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = report.Records.Select(r => r.Attribute).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter<double[]> { TypedValue = report.Records.Select(r => r.Value).ToArray() });
+            batch.BatchCommands.Add(cmd);
+        }
+
+        var stored = new bool[reports.Count];
+        await using NpgsqlDataReader reader = await batch.ExecuteReaderAsync();
+        for (int i = 0; i < reports.Count; i++)
+        {
+            stored[i] = await reader.ReadAsync();
+            while (await reader.ReadAsync()) { }
+            await reader.NextResultAsync();
+        }
+        return stored;
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await StopWritersAsync();
+        await _dataSource.DisposeAsync();
+    }
 }

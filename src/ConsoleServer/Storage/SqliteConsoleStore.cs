@@ -42,19 +42,29 @@ public sealed class SqliteConsoleStore : SqlConsoleStore
         return conn;
     }
 
+    protected override async Task<bool> HasColumnAsync(DbConnection conn, DbTransaction tx, string table, string column, CancellationToken ct)
+    {
+        await using DbCommand cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT COUNT(*) FROM pragma_table_info(@table) WHERE name = @column";
+        AddParameter(cmd, "table", table);
+        AddParameter(cmd, "column", column);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) > 0;
+    }
+
     protected override async Task<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
         await _writeGate.WaitAsync(ct);
         return new Release(_writeGate);
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        await StopWritersAsync();
         // Pooled connections keep the file open; let the data folder be removed after shutdown.
         using (var conn = new SqliteConnection(_connectionString))
             SqliteConnection.ClearPool(conn);
         _writeGate.Dispose();
-        return ValueTask.CompletedTask;
     }
 
     sealed class Release(SemaphoreSlim gate) : IDisposable

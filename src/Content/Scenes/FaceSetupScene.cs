@@ -19,10 +19,9 @@ public sealed class FaceSetupScene : SceneDescription
     public override void Build()
     {
         UiKit.MainCamera(Color.FromBytes(0x22, 0x1A, 0x3A));
-        var settings = OperatorSettings.Current;
-        var cameraArgument = settings.GetString("camera", "");
+        var cameraArgument = ContentSettings.Camera.Value;
         // Runs whose game time is not real time (headless, --fixed-dt) read stand-in cameras on game time.
-        var clock = settings.GetBool("camera.gameClock", false) ? WebcamClock.GameTime : WebcamClock.RealTime;
+        var clock = ContentSettings.CameraGameClock.Value ? WebcamClock.GameTime : WebcamClock.RealTime;
         string? device = cameraArgument.Length > 0 ? WebcamService.Of(EngineContext.Current).UseCameraArgument(cameraArgument, clock) : null;
 
         var unlit = Shader.Find("Unlit/Texture");

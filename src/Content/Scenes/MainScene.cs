@@ -51,21 +51,20 @@ public sealed class MainScene : SceneDescription
             a.audioMixerMaster = mixer;
             a.masterGroup = mixer;
             a.audioSnapshots = mixer.snapshots.ToArray();
-            a.startVolumePercentage = PlaySurface.Engine.Platform.OperatorSettings.Current.GetFloat("masterVolume", 0.75f);
+            a.startVolumePercentage = ContentSettings.MasterVolume.Value;
         });
         Service<AnalyticsManager>("Analytics");
         Service<WebDataFetcher>("MachineConfig");
         Service<InputManager>("Input");
         // An external face tracker kept running beside the game, when the operator names one.
-        var settings = PlaySurface.Engine.Platform.OperatorSettings.Current;
-        var tracker = settings.GetString("faceTracker.app", "");
+        var tracker = ContentSettings.FaceTrackerApp.Value;
         if (tracker.Length > 0)
             Service<AppLauncher>("FaceTrackerLauncher", l =>
             {
-                l.RelativePath = settings.GetString("faceTracker.folder", "FaceTracker");
+                l.RelativePath = ContentSettings.FaceTrackerFolder.Value;
                 l.AppName = tracker;
             });
-        Service<TimeoutManager>("IdleTimeout", t => t.gameSceneLimit = PlaySurface.Engine.Platform.OperatorSettings.Current.GetFloat("inactivityLimit", 60f));
+        Service<TimeoutManager>("IdleTimeout", t => t.gameSceneLimit = ContentSettings.InactivityLimit.Value);
         BuildCurtain(mixer);
     }
 

@@ -27,7 +27,7 @@ public sealed class WhackamoleScene : SceneDescription
     public const string SceneName = "Whackamole";
     /// <summary>Operator setting for the round length in seconds.</summary>
     public const string RoundLengthKey = "whackamole.roundLength";
-    public const float DefaultRoundLength = 30f;
+    public static float DefaultRoundLength => ContentSettings.WhackamoleRoundLength.Default;
 
     /// <summary>Hole centres (screen pixels, origin bottom left), back row first.</summary>
     public static readonly Vector2[] HolePositions =
@@ -77,7 +77,7 @@ public sealed class WhackamoleScene : SceneDescription
         var pools = BuildPools(sounds);
         var endScore = BuildEndScore(Canvas("EndScoreCanvas", 1), sounds);
 
-        float roundLength = OperatorSettings.Current.GetFloat(RoundLengthKey, DefaultRoundLength);
+        float roundLength = ContentSettings.WhackamoleRoundLength.Value;
         new GameObject("WhackamoleGameplay").AddComponent<WhackamoleGameplay>(g =>
         {
             g.stateDuration = roundLength;

@@ -21,20 +21,8 @@ public sealed partial class WindowHost
     public void StartTuioFromSettings()
     {
         Context.Input.StopTuio();
-        var s = Context.Platform.Settings;
-        if (!s.GetBool("tuio.enabled", true)) return;
-        Context.Input.StartTuio(new TuioSettings
-        {
-            Port = s.GetInt("tuio.port", 3333),
-            SilentTimeout = s.GetFloat("tuio.silentTimeout", 1f),
-            Calibration = new TuioCalibration
-            {
-                FlipX = s.GetBool("tuio.flipX", false),
-                FlipY = s.GetBool("tuio.flipY", false),
-                SwapAxes = s.GetBool("tuio.swapAxes", false),
-                Area = new Rect(s.GetFloat("tuio.areaX", 0), s.GetFloat("tuio.areaY", 0), s.GetFloat("tuio.areaWidth", 1), s.GetFloat("tuio.areaHeight", 1)),
-            },
-        });
+        var settings = TuioSettings.FromOperatorSettings(Context.Platform.Settings);
+        if (settings is not null) Context.Input.StartTuio(settings);
     }
 
     partial void CloseInputSource() => Context.Input.StopTuio();

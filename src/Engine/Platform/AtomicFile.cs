@@ -11,6 +11,12 @@ public static class AtomicFile
 {
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
+    /// <summary>
+    /// For tests of a full disk without one: while set in the calling flow, a write whose target the function
+    /// picks fails the way a full disk makes it fail (after the temporary file was made, before the rename).
+    /// </summary>
+    internal static readonly AsyncLocal<Func<string, bool>?> SimulatedFullDisk = new();
+
     /// <summary>Writes <paramref name="text"/> as the whole content of <paramref name="path"/> (UTF-8 without BOM unless told).</summary>
     public static void WriteAllText(string path, string text, Encoding? encoding = null)
     {
@@ -46,6 +52,8 @@ public static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 16 * 1024))
             {
                 writeContent(stream);
+                if (SimulatedFullDisk.Value is { } diskFull && diskFull(path))
+                    throw new IOException("No space left on device : '" + temp + "'", 28);
                 // Flushing to the device before the rename is what makes the swap safe across a power cut.
                 stream.Flush(flushToDisk: true);
             }

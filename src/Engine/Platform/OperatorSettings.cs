@@ -6,10 +6,13 @@ namespace PlaySurface.Engine.Platform;
 
 /// <summary>
 /// The operator's settings file "settings.json" in the data folder: values an installer may change
-/// without a new build (round lengths, inactivity limit, camera device, window mode, …). Game code asks
-/// with the scene's value as the default, e.g. <c>GetFloat("idleTimeout", 60)</c>; keys may name nested
-/// sections with dots ("input.flipX"). Command-line overrides win over the file. Nothing is written
-/// back unless an operator tool calls <see cref="Save"/>, and keys this build doesn't know are kept.
+/// without a new build (round lengths, inactivity limit, camera device, window mode, …). Every key is
+/// declared once with its type, accepted values and default (<see cref="Setting"/>) and read through its
+/// declaration (<c>RoundLength.Value</c>); <c>GetFloat("key", default)</c> and its kin still work and apply
+/// the declaration's range when there is one. A value a key does not accept is warned about once and the
+/// default is used. Keys may name nested sections with dots ("tuio.flipX"). Command-line overrides win
+/// over the file. Nothing is written back unless an operator tool calls <see cref="Save"/>, and keys this
+/// build doesn't know are kept.
 /// </summary>
 public sealed class OperatorSettings
 {
@@ -53,6 +56,22 @@ public sealed class OperatorSettings
         lock (_lock) return _overrides.ContainsKey(key) || Find(key) is not null;
     }
 
+    /// <summary>The value of a declared key: the command line's, else the file's when it is one the key accepts, else its default.</summary>
+    public T Get<T>(Setting<T> setting)
+    {
+        ArgumentNullException.ThrowIfNull(setting);
+        object value = setting switch
+        {
+            Setting<float> f => GetFloat(f.Key, f.Default),
+            Setting<int> i => GetInt(i.Key, i.Default),
+            Setting<bool> b => GetBool(b.Key, b.Default),
+            Setting<string> t => GetString(t.Key, t.Default),
+            Setting<IReadOnlyList<string>> l => GetStringList(l.Key, l.Default),
+            _ => throw new NotSupportedException("No reader for settings of type " + typeof(T).Name),
+        };
+        return (T)value;
+    }
+
     public float GetFloat(string key, float defaultValue)
         => Get(key, defaultValue, "a number", static (JsonValue v, out float r) =>
             v.TryGetValue(out double d) ? Assign(out r, (float)d)
@@ -85,25 +104,66 @@ public sealed class OperatorSettings
         ArgumentNullException.ThrowIfNull(key);
         lock (_lock)
         {
-            JsonNode? node = _overrides.TryGetValue(key, out var text) ? JsonValue.Create(text) : Find(key);
+            var (node, from) = Lookup(key);
             if (node is null) return defaultValue;
-            var items = new List<string>();
-            if (node is JsonValue v && v.TryGetValue(out string? joined))
+            List<string>? items = null;
+            if (node is JsonArray a)
             {
-                foreach (var part in joined.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)) items.Add(part);
-                return items;
+                items = new List<string>(a.Count);
+                foreach (var n in a)
+                {
+                    if (n is JsonValue jv && jv.TryGetValue(out string? text)) { if (text.Trim().Length > 0) items.Add(text.Trim()); }
+                    else { items = null; break; }
+                }
             }
-            if (node is JsonArray array)
-            {
-                bool allTexts = true;
-                foreach (var item in array)
-                    if (item is JsonValue iv && iv.TryGetValue(out string? s)) { if (s.Trim().Length > 0) items.Add(s.Trim()); }
-                    else allTexts = false;
-                if (allTexts) return items;
-            }
-            if (_warned.Add(key))
-                _ctx.Log.Write(LogLevel.Warning, "Setting '" + key + "' is not a list of names (" + node.ToJsonString() + "); using the default.");
+            else if (node is JsonValue v && v.TryGetValue(out string? joined))
+                items = joined.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToList();
+            if (items is not null && (Setting.Find(key) is not Setting<IReadOnlyList<string>> decl || decl.IsValid(items))) return items;
+            Warn(key, from, Setting.Find(key)?.Accepts ?? "a list of texts", node, string.Join(", ", defaultValue));
             return defaultValue;
+        }
+    }
+
+    /// <summary>
+    /// Looks at every key of the file once: a value a declared key does not accept is warned about (once), and
+    /// a key nobody declared is named with the nearest declared one. The host does this after its first frame,
+    /// when every scene's catalog is loaded.
+    /// </summary>
+    public void CheckKeys()
+    {
+        List<string> unknown = new();
+        List<Setting> declared = new();
+        lock (_lock) Walk(_root, "", declared, unknown);
+        foreach (var d in declared) ReadDeclared(d);
+        foreach (var key in unknown)
+        {
+            lock (_lock) if (!_warned.Add(key)) continue;
+            var near = Setting.Nearest(key);
+            _ctx.Log.Write(LogLevel.Warning, "Unknown setting '" + key + "' in " + FilePath + " is ignored"
+                + (near is null ? "." : "; the nearest known setting is '" + near + "'."));
+        }
+    }
+
+    private void ReadDeclared(Setting d)
+    {
+        switch (d)
+        {
+            case Setting<float> f: Get(f); break;
+            case Setting<int> i: Get(i); break;
+            case Setting<bool> b: Get(b); break;
+            case Setting<string> t: Get(t); break;
+            case Setting<IReadOnlyList<string>> l: Get(l); break;
+        }
+    }
+
+    private static void Walk(JsonObject obj, string prefix, List<Setting> declared, List<string> unknown)
+    {
+        foreach (var (name, child) in obj)
+        {
+            var key = prefix + name;
+            if (Setting.Find(key) is { } d) declared.Add(d);
+            else if (child is JsonObject o) Walk(o, key + ".", declared, unknown);
+            else unknown.Add(key);
         }
     }
 
@@ -143,17 +203,25 @@ public sealed class OperatorSettings
         ArgumentNullException.ThrowIfNull(key);
         lock (_lock)
         {
-            string from;
-            JsonNode? node;
-            if (_overrides.TryGetValue(key, out var text)) { node = JsonValue.Create(text); from = "the command line"; }
-            else { node = Find(key); from = FilePath; }
+            var (node, from) = Lookup(key);
             if (node is null) return defaultValue;
-            if (node is JsonValue v && convert(v, out var result)) return result;
-            if (_warned.Add(key))
-                _ctx.Log.Write(LogLevel.Warning, "Setting '" + key + "' in " + from + " is not " + expected + " (" + node.ToJsonString()
-                    + "); using " + Convert.ToString(defaultValue, CultureInfo.InvariantCulture) + ".");
+            var declared = Setting.Find(key);
+            if (node is JsonValue v && convert(v, out var result) && (declared is not Setting<T> d || d.IsValid(result))) return result;
+            Warn(key, from, declared?.ValueType == typeof(T) ? declared.Accepts : expected, node, Convert.ToString(defaultValue, CultureInfo.InvariantCulture) ?? "");
             return defaultValue;
         }
+    }
+
+    private (JsonNode? node, string from) Lookup(string key)
+        => _overrides.TryGetValue(key, out var text) ? (JsonValue.Create(text), "the command line") : (Find(key), FilePath);
+
+    // Numbers and true/false are shown as read; texts and anything larger are not copied into the log.
+    private void Warn(string key, string from, string accepts, JsonNode node, string usedDefault)
+    {
+        if (!_warned.Add(key)) return;
+        var kind = node.GetValueKind();
+        var shown = kind is JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False && node.ToJsonString() is { Length: <= 32 } j ? " (" + j + ")" : "";
+        _ctx.Log.Write(LogLevel.Warning, "Setting '" + key + "' in " + from + " is not " + accepts + shown + "; using " + (usedDefault.Length > 0 ? usedDefault : "the empty default") + ".");
     }
 
     private void Set(string key, JsonNode value)
@@ -216,16 +284,24 @@ public sealed class OperatorSettings
         catch (Exception e) when (e is JsonException or FormatException or ArgumentException)
         {
             _root = new JsonObject();
+            // Where, never what: the file's bytes stay out of the log.
+            string why = e switch
+            {
+                JsonException j when j.LineNumber is long line => "not valid JSON at line " + (line + 1) + ", byte " + ((j.BytePositionInLine ?? 0) + 1),
+                JsonException => "not valid JSON",
+                ArgumentException => "a key appears twice",
+                _ => e.Message,
+            };
             string moved;
             try { moved = FileStore.MoveAside(FilePath); }
             catch (Exception me) when (me is IOException or UnauthorizedAccessException)
             {
                 _saveBlocked = true;
-                _ctx.Log.Write(LogLevel.Warning, "Settings file " + FilePath + " is corrupt (" + e.Message + ") and could not be moved aside ("
+                _ctx.Log.Write(LogLevel.Warning, "Settings file " + FilePath + " is corrupt (" + why + ") and could not be moved aside ("
                     + me.Message + "); using defaults.");
                 return;
             }
-            _ctx.Log.Write(LogLevel.Warning, "Settings file " + FilePath + " is corrupt (" + e.Message + "); moved to " + moved + ", using defaults.");
+            _ctx.Log.Write(LogLevel.Warning, "Settings file " + FilePath + " is corrupt (" + why + "); moved to " + moved + ", using defaults.");
         }
     }
 

@@ -15,6 +15,7 @@ public sealed class PlatformServices
     private OperatorSettings? _settings;
     private HttpClient? _http;
     private bool _quit;
+    private bool _settingsChecked;
 
     public string DataPath { get; }
 
@@ -91,6 +92,12 @@ public sealed class PlatformServices
     /// <summary>End of every frame: writes preferences changed this frame (throttled). Allocates nothing when nothing changed.</summary>
     internal void EndFrame()
     {
+        // After the first frame every scene's settings catalog is loaded: the file's keys are checked once.
+        if (!_settingsChecked)
+        {
+            _settingsChecked = true;
+            if (Volatile.Read(ref _settings) is not null || File.Exists(Path.Combine(DataPath, OperatorSettings.FileName))) Settings.CheckKeys();
+        }
         Volatile.Read(ref _prefs)?.AutoSave(_ctx.Time.unscaledTime);
     }
 

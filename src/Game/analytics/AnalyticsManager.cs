@@ -19,6 +19,8 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     public string TEMP_FOLDER = AnalyticsReports.ANALYTICS_TEMP_FOLDER;
     public string ANALYTICS_API_URL = ConsoleSettings.DefaultBaseUrl + "/api/analytics/";
     public string LOG_ARCHIVE_FOLDER = AnalyticsReports.LOGS_FOLDER;
+    /// <summary>Folder of final reports the server refused as malformed (HTTP 400): kept, never sent again.</summary>
+    public string REJECTED_FOLDER = AnalyticsReports.ANALYTICS_REJECTED_FOLDER;
     public string configPath = "/config.xml";
     public int maxNumAttempts = 5;
     public float minutesBetweenAttempts = 10;
@@ -34,8 +36,6 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     [NonSerialized] private WebRequest? _upload;
     [NonSerialized] private string _uploadKey = ConsoleSettings.DefaultUploadKey;
     [NonSerialized] private DateTime _lastTickHour;
-    /// <summary>Hours whose temporary report failed to load: that file stays as it is for the operator to see.</summary>
-    [NonSerialized] private readonly HashSet<DateTime> _brokenTempHours = new();
 
     /// <summary>Class-wide tables: one per running host, shared by every instance, alive from program start.</summary>
     internal sealed class Tables
@@ -146,7 +146,7 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
                 continue;
             T.savedReportKeys.Add(hour);
             // Its temporary copy (from an earlier tick) would bring the hour back after a restart.
-            if (!_brokenTempHours.Contains(hour)) DeleteTemp(hour);
+            DeleteTemp(hour);
         }
     }
 
@@ -154,7 +154,7 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     {
         foreach (var hour in T.reportMap.Hours)
         {
-            if (T.savedReportKeys.Contains(hour) || _brokenTempHours.Contains(hour)) continue;
+            if (T.savedReportKeys.Contains(hour)) continue;
             saveReport(hour, TEMP_FOLDER, AnalyticsReports.generateTempXml(hour, T.reportMap[hour], T.computerID, T.appID));
         }
     }
@@ -181,7 +181,7 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
 
     public void saveReport(DateTime date, string folder, string xml) => AnalyticsReports.saveReport(DataPath, date, folder, xml);
 
-    public void loadPreviousReports() => AnalyticsReports.loadPreviousReports(Path.Combine(DataPath, TEMP_FOLDER), T.reportMap, _brokenTempHours);
+    public void loadPreviousReports() => AnalyticsReports.loadPreviousReports(Path.Combine(DataPath, TEMP_FOLDER), T.reportMap, T.computerID, T.appID);
 
     public void loadAppConfig()
     {
@@ -250,7 +250,16 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
             var error = request.error;
             // The status decides, not the text: a refused connection's message names the address, which may contain 409.
             bool alreadyThere = request.responseCode == 409;
+            // The server will never take a report it calls malformed: kept aside, it no longer blocks the ones after it.
+            bool refused = request.responseCode == 400;
+            var reason = request.text;
             request.Dispose();
+
+            if (refused)
+            {
+                rejectedUpload(file, reason);
+                continue;
+            }
 
             if (error is null || alreadyThere)
             {
@@ -284,6 +293,32 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
             Log.Error("Could not move report to archive folder:" + e.Message);
             Log.Exception(e);
         }
+    }
+
+    private void rejectedUpload(string file, string reason)
+    {
+        var why = OneLine(reason, 300);
+        try
+        {
+            var dest = AnalyticsReports.MoveInto(file, Path.Combine(DataPath, REJECTED_FOLDER));
+            Log.Error("report " + Path.GetFileName(file) + " refused by the server as malformed, moved to " + dest + ": " + (why.Length > 0 ? why : "HTTP 400"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("report " + Path.GetFileName(file) + " refused by the server as malformed (" + why + ") and could not be moved aside: " + e.Message);
+        }
+    }
+
+    /// <summary>A server's text as one short log line: no line breaks or control characters from outside reach the log.</summary>
+    private static string OneLine(string text, int max)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, max));
+        foreach (var c in text)
+        {
+            if (sb.Length >= max) { sb.Append('…'); break; }
+            sb.Append(char.IsControl(c) ? ' ' : c);
+        }
+        return sb.ToString().Trim();
     }
 
     // ---- quit ----

@@ -134,7 +134,9 @@ public class AnalyticsModule : NorvBaseModule
                 var record = records.Find(d => d.action == r.action);
                 if (record is null) { record = new BaseData(r.action); records.Add(record); }
                 record.LoadData(r.action, r.attribute, r.value, r.valueElements.ToArray(), r.length);
-            });
+            },
+            hour => GenerateTempXML(hour, S.reportMap[hour]),
+            Path.Combine(DataPath, ROOT, AnalyticsReports.ANALYTICS_BROKEN_FOLDER));
 
     private void LoadAppConfig()
     {

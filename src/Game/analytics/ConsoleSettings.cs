@@ -3,8 +3,12 @@ using PlaySurface.Engine.Platform;
 namespace Analytics;
 
 /// <summary>Where the console server is and how the installation proves itself to it.</summary>
+[SettingsCatalog]
 public static class ConsoleSettings
 {
+    /// <summary>Empty: no console server, the built-in machine configuration is used.</summary>
+    public static readonly Setting<string> ConsoleUrl = Setting.Text(BaseUrlKey, DefaultBaseUrl, s => s.Length == 0 || Setting.IsHttpUrl(s), "an http:// or https:// address, or empty");
+
     /// <summary>The operator setting (and --console-url override) holding the server's base URL.</summary>
     public const string BaseUrlKey = "consoleUrl";
     /// <summary>Default base URL: the console server that ./run.sh starts on this machine.</summary>
@@ -16,7 +20,7 @@ public static class ConsoleSettings
     {
         get
         {
-            var url = OperatorSettings.Current.GetString(BaseUrlKey, DefaultBaseUrl);
+            var url = ConsoleUrl.Value;
             return url.TrimEnd('/');
         }
     }

@@ -119,7 +119,8 @@ public partial class WebDataFetcher : Singleton<WebDataFetcher>
         if (!abandoned && request.result is WebRequest.Result.ConnectionError or WebRequest.Result.TimedOut) abandoned = true;
         if (abandoned)
         {
-            Log.Error("Could not get cloud data from: " + url + "\nLoading Defaults");
+            // The built-in record is a working configuration: a warning, not something an operator must mend.
+            Log.Warning("Could not get cloud data from: " + url + "\nLoading Defaults");
             OnResponse("");
             yield break;
         }

@@ -64,7 +64,7 @@ public class TemplatePool : Behaviour
             activeList.Add(p);
             p.Hide();
         }
-        Log.Info(string.Format("Prepared pool with size {0}", n));
+        Log.Debug(string.Format("Prepared pool with size {0}", n));
     }
 
     private PoolableObject? MakeCopy()

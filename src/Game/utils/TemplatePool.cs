@@ -76,7 +76,7 @@ public class TemplatePool : Behaviour
             p.Hide();
             p.Return();
         }
-        Log.Info(string.Format("Prepared pool with size {0}", n));
+        Log.Debug(string.Format("Prepared pool with size {0}", n));
     }
 
     private PoolableObject? MakeCopy()

@@ -50,9 +50,9 @@ public class MachineConfigTests
     [InlineData(Answer.EmptyBody, HalfDb, WebDataFetcher.DefaultRecord, null)]
     // An error answer runs no module: the volume stays where the audio manager put it.
     [InlineData(Answer.ErrorStatus, StartDb, null, "HTTP/1.1 503")]
-    // Unreachable is handled like no answer in time: logged, and the default record is applied.
-    [InlineData(Answer.ServerDown, HalfDb, WebDataFetcher.DefaultRecord, "Could not get cloud data from: ")]
-    public async Task The_answer_sets_the_master_volume(Answer answer, float db, string? loaded, string? error)
+    // Unreachable is handled like no answer in time: a warning, and the default record is applied.
+    [InlineData(Answer.ServerDown, HalfDb, WebDataFetcher.DefaultRecord, "Could not get cloud data from: ", LogLevel.Warning)]
+    public async Task The_answer_sets_the_master_volume(Answer answer, float db, string? loaded, string? error, LogLevel level = LogLevel.Error)
     {
         await using var console = await LiveConsole.StartAsync();
         using var inst = new Installation();
@@ -72,8 +72,8 @@ public class MachineConfigTests
         Assert.True(run.Host.Log.Contains("Found and Adding Web Data Module: WDSoundVolume", LogLevel.Info));
         if (loaded is null) Assert.False(run.Host.Log.Contains("Loading data:"));
         else Assert.Equal(["Loading data: " + loaded], run.Host.Log.Messages(LogLevel.Info).Where(m => m.StartsWith("Loading data:", StringComparison.Ordinal)));
-        if (error is null) Assert.Empty(run.Host.Log.Messages(LogLevel.Error));
-        else Assert.Contains(run.Host.Log.Messages(LogLevel.Error), m => m.Contains(error, StringComparison.Ordinal));
+        if (error is null || level != LogLevel.Error) Assert.Empty(run.Host.Log.Messages(LogLevel.Error));
+        if (error is not null) Assert.Contains(run.Host.Log.Messages(level), m => m.Contains(error, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -107,7 +107,8 @@ public class MachineConfigTests
         run.Host.Step(0.5);
 
         var url = console.BaseUrl + "/api/machine_config?machineID=hall%202%26b%3D1&goToSleep=true";
-        Assert.Equal(["Could not get cloud data from: " + url + "\nLoading Defaults"], run.Host.Log.Messages(LogLevel.Error));
+        Assert.Equal(["Could not get cloud data from: " + url + "\nLoading Defaults"], run.Host.Log.Messages(LogLevel.Warning));
+        Assert.Empty(run.Host.Log.Messages(LogLevel.Error));
         Assert.Equal("Loading data: " + WebDataFetcher.DefaultRecord, run.Host.Log.Messages(LogLevel.Info).Last(m => m.StartsWith("Loading data:", StringComparison.Ordinal)));
         Assert.Equal(HalfDb, run.Db, 3);
     }

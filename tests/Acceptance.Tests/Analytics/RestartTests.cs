@@ -14,7 +14,7 @@ public class RestartTests
            $"<data><action>{action}</action><attribute>n/a</attribute><value>{count}</value><length>{count}</length><valueElements></valueElements></data></report>";
 
     [Fact]
-    public async Task An_unreadable_temporary_report_stays_and_is_logged_at_every_start_while_the_good_one_is_reported()
+    public async Task An_unreadable_temporary_report_is_set_aside_once_while_the_good_one_is_reported()
     {
         await using var console = await LiveConsole.StartAsync();
         using var inst = new Installation();
@@ -30,18 +30,20 @@ public class RestartTests
         {
             Play.Run(host, 2);
             Assert.Equal(1, host.Log.Count("Exception occured while loading previous reports:", LogLevel.Error));
-            Assert.Equal(["2026-05-01-07-00.xml"], inst.Files("Analytics_Temp"));
+            Assert.Empty(inst.Files("Analytics_Temp"));
+            Assert.Equal(["2026-05-01-07-00.xml"], inst.Files("Analytics_Broken"));
             Assert.Equal(["2026-05-01-08-00.xml"], inst.Files("Analytics_Archives"));
             host.Quit();
         }
         var stored = Assert.Single(await console.ReportsAsync("temp-1")).Report;
         Assert.Equal(("Puzzle started", 2.0), (stored.Records.Single().Action, stored.Records.Single().Value));
 
+        // Kept for the operator, and not read again.
         using (var again = inst.StartManager(At(2026, 5, 1, 10, 20, 0)))
         {
             Play.Run(again, 2);
-            Assert.Equal(1, again.Log.Count("Exception occured while loading previous reports:", LogLevel.Error));
-            Assert.Equal(["2026-05-01-07-00.xml"], inst.Files("Analytics_Temp"));
+            Assert.False(again.Log.Contains("Exception occured while loading previous reports:"));
+            Assert.Equal(["2026-05-01-07-00.xml"], inst.Files("Analytics_Broken"));
             Assert.DoesNotContain(At(2026, 5, 1, 7, 0, 0), AnalyticsManager.reportMap.Hours);
         }
     }
@@ -117,7 +119,8 @@ public class RestartTests
             Assert.Equal([At(2026, 5, 1, 7, 0, 0)], AnalyticsModule.reportMap.Keys);
             Assert.Equal("Module thing", AnalyticsModule.reportMap[At(2026, 5, 1, 7, 0, 0)].Single().action);
             Assert.Equal([At(2026, 5, 1, 8, 0, 0)], AnalyticsManager.reportMap.Hours);
-            Assert.Empty(Directory.GetFiles(moduleTemp));
+            // Restored and still on disk: a kill now loses nothing.
+            Assert.Equal(["2026-05-01-07-00.xml"], Directory.GetFiles(moduleTemp).Select(f => Path.GetFileName(f)));
 
             Play.RunUntil(host, At(2026, 5, 1, 10, 0, 40)); // the manager reports 08:00; the module never uploads
             host.Quit();

@@ -50,6 +50,10 @@ public sealed class GameRun : IDisposable
 
     /// <summary>Starts the program with <paramref name="args"/> (the data folder is added), on the given display or none.</summary>
     public Process Start(IEnumerable<string> args, XServer? display, IReadOnlyDictionary<string, string>? environment = null)
+        => Start(args, display, DataDir, environment);
+
+    /// <summary>Starts the program on another run's data folder.</summary>
+    public Process Start(IEnumerable<string> args, XServer? display, string dataDir, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -61,7 +65,7 @@ public sealed class GameRun : IDisposable
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(DataDir);
+        psi.ArgumentList.Add(dataDir);
         if (display is not null) psi.Environment["DISPLAY"] = display.Display;
         else psi.Environment.Remove("DISPLAY");
         if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;

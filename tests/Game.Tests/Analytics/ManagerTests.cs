@@ -13,6 +13,8 @@ internal sealed class UploadServer : IDisposable
     private readonly HttpListener _listener = new();
     public readonly List<string> bodies = new();
     public volatile int status = 200;
+    /// <summary>When set, chooses the status and body of the answer from the form sent.</summary>
+    public Func<string, (int status, string body)>? answer;
     public string Url { get; }
 
     public UploadServer()
@@ -33,7 +35,13 @@ internal sealed class UploadServer : IDisposable
                 using var reader = new StreamReader(ctx.Request.InputStream);
                 var body = await reader.ReadToEndAsync();
                 lock (bodies) bodies.Add(body);
-                ctx.Response.StatusCode = status;
+                var (code, text) = answer?.Invoke(body) ?? (status, "");
+                ctx.Response.StatusCode = code;
+                if (text.Length > 0)
+                {
+                    var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+                    await ctx.Response.OutputStream.WriteAsync(bytes);
+                }
                 ctx.Response.Close();
             }
         });
@@ -45,13 +53,13 @@ internal sealed class UploadServer : IDisposable
 
 public class ManagerTests
 {
-    private sealed class ManagerScene : SceneDescription
+    internal sealed class ManagerScene : SceneDescription
     {
         public override string Name => "_MainScene";
         public override void Build() => new GameObject("analytics").AddComponent<AnalyticsManager>();
     }
 
-    private static HeadlessHost Start(string dir, DateTime clock, string? apiUrl)
+    internal static HeadlessHost Start(string dir, DateTime clock, string? apiUrl)
     {
         if (apiUrl is not null)
             File.WriteAllText(Path.Combine(dir, "config.xml"), $"<config><app>5</app><machine>m 1</machine><APIUrl>{apiUrl}</APIUrl></config>");
@@ -61,7 +69,7 @@ public class ManagerTests
     }
 
     /// <summary>Steps game time; while an upload is on the wire, waits for it in real time so its result lands in order.</summary>
-    private static void Run(HeadlessHost host, double seconds, double dt = 0.25)
+    internal static void Run(HeadlessHost host, double seconds, double dt = 0.25)
     {
         var manager = AnalyticsManager.Instance!;
         for (double t = 0; t < seconds; t += dt)
@@ -72,7 +80,7 @@ public class ManagerTests
         }
     }
 
-    private static string Dir() => Directory.CreateTempSubdirectory("ps-manager-").FullName;
+    internal static string Dir() => Directory.CreateTempSubdirectory("ps-manager-").FullName;
 
     [Fact]
     public void Restored_hours_are_reported_at_the_first_minute_zero_tick_uploaded_and_archived()
@@ -123,7 +131,8 @@ public class ManagerTests
 
         using var again = Start(dir, start.AddHours(3), null);
         Assert.Equal(12, AnalyticsManager.reportMap[new DateTime(2026, 5, 1, 11, 0, 0)].Records.Single().value);
-        Assert.Empty(Directory.GetFiles(Path.Combine(dir, "Analytics_Temp")));
+        // Restored, and still on disk until its final report is written.
+        Assert.Equal(["2026-05-01-11-00.xml"], Directory.GetFiles(Path.Combine(dir, "Analytics_Temp")).Select(f => Path.GetFileName(f)));
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public class ReportTests
     }
 
     [Fact]
-    public void Temporary_reports_round_trip_replace_records_and_bad_files_stay()
+    public void Temporary_reports_round_trip_replace_records_and_bad_files_go_aside()
     {
         var dir = Directory.CreateTempSubdirectory("ps-analytics-").FullName;
         using var host = HeadlessHost.Create(Array.Empty<SceneDescription>(), dataDir: dir);
@@ -73,7 +73,10 @@ public class ReportTests
         Assert.Equal((3.0, 1), (restored[0].value, restored[0].length));
         Assert.Equal(new[] { 3f }, restored[0].valueElements);
         Assert.Equal("Good", Assert.Single(map[key.AddHours(1)].Records).action);
-        Assert.Equal(new[] { "2026-03-04-11-00.xml" }, Directory.GetFiles(temp).Select(Path.GetFileName));
+        // Both hours stay on disk as the table holds them; the broken file is kept aside.
+        Assert.Equal(new[] { "2026-03-04-10-00.xml", "2026-03-04-11-00.xml" }, Directory.GetFiles(temp).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "2026-03-04-11-00.xml" }, Directory.GetFiles(Path.Combine(dir, "Analytics_Broken")).Select(Path.GetFileName));
+        Assert.DoesNotContain("Bad", File.ReadAllText(Path.Combine(temp, "2026-03-04-11-00.xml")));
         Assert.True(host.Log.Contains("Exception occured while loading previous reports:", LogLevel.Error));
     }
 

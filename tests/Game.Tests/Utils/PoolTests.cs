@@ -65,7 +65,7 @@ public class PoolTests
         Assert.Empty(pool.ActiveList);
         Assert.Equal(3, pool.inActiveList.Count);
         Assert.Equal(6, hides); // hidden, then returned through its own Return
-        Assert.True(host.Log.Contains("Prepared pool with size 3", LogLevel.Info));
+        Assert.True(host.Log.Contains("Prepared pool with size 3", LogLevel.Debug));
     }
 
     [Fact]

@@ -199,10 +199,10 @@ public class WhackamoleRoundTests
         Assert.Equal(1f * 0.9f * 0.9f * 0.9f, f.game.maxSpawnDelay, 5);
         Assert.False(f.host.Log.Contains(WhackamoleGameplay.NoSpawnIndexWarning));
 
-        // Every hole is busy now: the next pass counts its pick, warns, and leaves the delay alone.
+        // Every hole is busy now: the next pass counts its pick, says so at debug level (it happens often), and leaves the delay alone.
         float delay = f.game.maxSpawnDelay;
         f.Run(0.15);
-        Assert.True(f.host.Log.Contains(WhackamoleGameplay.NoSpawnIndexWarning, LogLevel.Warning));
+        Assert.True(f.host.Log.Contains(WhackamoleGameplay.NoSpawnIndexWarning, LogLevel.Debug));
         Assert.Equal(4, f.game.spawnersUsageTable.Sum());
         Assert.Equal(3, f.game.occupantUsageTable.Sum());
         Assert.Equal(delay, f.game.maxSpawnDelay);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PlaySurface.Engine.Platform;
 
 namespace PlaySurface.Engine.Input;
 
@@ -48,11 +49,15 @@ public sealed record TuioSettings
 
     /// <summary>UDP port to listen on; 0 picks a free one (tests).</summary>
     public int Port { get; init; } = DefaultPort;
-    /// <summary>Address to bind; every interface by default, since trackers usually run on another machine.</summary>
-    public string BindAddress { get; init; } = "0.0.0.0";
     /// <summary>
-    /// IP addresses whose packets are accepted; empty accepts every sender. Anyone on the network can send
-    /// UDP to the port, so an installation whose tracker has a fixed address can name it here.
+    /// Address to bind: this machine only by default, so nobody on the network can press buttons; an
+    /// installation whose tracker runs on another machine names the address to listen on.
+    /// </summary>
+    public string BindAddress { get; init; } = "127.0.0.1";
+    /// <summary>
+    /// IP addresses whose packets are accepted; empty accepts every sender that can reach the address.
+    /// Anyone on the network can send UDP to an open port, so a listening address other than loopback
+    /// should come with the trackers named here.
     /// </summary>
     public IReadOnlyList<string> AllowedSenders { get; init; } = Array.Empty<string>();
     /// <summary>Unscaled seconds without a packet after which a sender's fingers are released.</summary>
@@ -64,4 +69,24 @@ public sealed record TuioSettings
     public int MaxSenders { get; init; } = 16;
     /// <summary>Packets waiting for the main thread; more are dropped (and counted) until it catches up.</summary>
     public int QueueCapacity { get; init; } = 128;
+
+    /// <summary>The receiver the operator settings ask for ("tuio.*"), or null when TUIO is switched off.</summary>
+    public static TuioSettings? FromOperatorSettings(OperatorSettings s)
+    {
+        if (!s.Get(EngineSettings.TuioEnabled)) return null;
+        return new TuioSettings
+        {
+            Port = s.Get(EngineSettings.TuioPort),
+            BindAddress = s.Get(EngineSettings.TuioAddress).Trim(),
+            AllowedSenders = s.Get(EngineSettings.TuioTrackers),
+            SilentTimeout = s.Get(EngineSettings.TuioSilentTimeout),
+            Calibration = new TuioCalibration
+            {
+                FlipX = s.Get(EngineSettings.TuioFlipX),
+                FlipY = s.Get(EngineSettings.TuioFlipY),
+                SwapAxes = s.Get(EngineSettings.TuioSwapAxes),
+                Area = new Rect(s.Get(EngineSettings.TuioAreaX), s.Get(EngineSettings.TuioAreaY), s.Get(EngineSettings.TuioAreaWidth), s.Get(EngineSettings.TuioAreaHeight)),
+            },
+        };
+    }
 }

@@ -13,6 +13,7 @@ public sealed class TuioSource : IInputSource, IDisposable
 {
     private const double WarningInterval = 60.0;
     private const int MaxWarningsPerInterval = 10;
+    private const int PollMicroseconds = 250_000;
 
     private readonly TuioSettings _settings;
     private readonly DatagramQueue _queue;
@@ -81,7 +82,6 @@ public sealed class TuioSource : IInputSource, IDisposable
         try
         {
             var socket = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
-            socket.ReceiveTimeout = 250; // lets the thread notice Dispose without waiting for a packet
             socket.Bind(new IPEndPoint(bind, settings.Port));
             _socket = socket;
             LocalPort = ((IPEndPoint)socket.LocalEndPoint!).Port;
@@ -132,8 +132,12 @@ public sealed class TuioSource : IInputSource, IDisposable
         while (!_stopping)
         {
             int n;
-            try { n = socket.ReceiveFrom(buffer, SocketFlags.None, from); }
-            catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut) { continue; }
+            try
+            {
+                // Waits up to 250 ms for a packet, so the thread notices Dispose; a quiet wait throws nothing.
+                if (!socket.Poll(PollMicroseconds, SelectMode.SelectRead)) continue;
+                n = socket.ReceiveFrom(buffer, SocketFlags.None, from);
+            }
             catch (SocketException e)
             {
                 if (_stopping) break;

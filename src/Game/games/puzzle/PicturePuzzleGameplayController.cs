@@ -261,8 +261,7 @@ public class PicturePuzzleGameplayController : Behaviour
     // Pictures stay in memory; only an operator who asks for them gets them on disk.
     private void SavePictureIfAsked(Texture2D picture)
     {
-        var settings = EngineContext.Current.Platform.Settings;
-        if (!settings.GetBool(SavePicturesKey, false)) return;
+        if (!PuzzleSettings.SavePictures.Value) return;
         try
         {
             var dir = Path.Combine(EngineContext.Current.Platform.DataPath, PictureFolder);

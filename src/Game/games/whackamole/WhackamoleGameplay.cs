@@ -131,7 +131,7 @@ public class WhackamoleGameplay : ZiboGameState
             int h = GetBalancedIndex(spawnersUsageTable);
             if (h == -1 || spawners[h].currentStatus == Spawner.Status.Occupied)
             {
-                Log.Warning(NoSpawnIndexWarning);
+                Log.Debug(NoSpawnIndexWarning);
             }
             else if (TakeCreature() is { } creature)
             {

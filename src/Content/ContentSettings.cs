@@ -1,0 +1,19 @@
+using PlaySurface.Engine.Platform;
+
+namespace PlaySurface.Content;
+
+/// <summary>The operator settings the scenes read ("settings.json"); one line per key: type, accepted values, default.</summary>
+[SettingsCatalog]
+public static class ContentSettings
+{
+    public static readonly Setting<float> InactivityLimit = Setting.Number("inactivityLimit", 60, 5, 3600);
+    public static readonly Setting<float> MasterVolume = Setting.Number("masterVolume", 0.75f, 0, 1);
+    /// <summary>Empty (or not set): every built game, in build order.</summary>
+    public static readonly Setting<IReadOnlyList<string>> MenuGames = Setting.List(global::PlaySurface.Content.MenuGames.SettingKey, Array.Empty<string>(), accepts: "a list of scene names");
+    public static readonly Setting<float> WhackamoleRoundLength = Setting.Number("whackamole.roundLength", 30, 5, 600);
+    public static readonly Setting<string> FaceTrackerApp = Setting.Text("faceTracker.app", "", s => s.Length == 0 || Setting.IsFileName(s), "a program name without a folder");
+    public static readonly Setting<string> FaceTrackerFolder = Setting.Text("faceTracker.folder", "FaceTracker", Setting.IsRelativePathBelow, "a folder below the data folder");
+    public static readonly Setting<string> Camera = Setting.Text("camera", "", accepts: "a webcam name, a video file or synthetic");
+    /// <summary>Set by the command line for runs whose game time is not real time.</summary>
+    public static readonly Setting<bool> CameraGameClock = Setting.Flag("camera.gameClock", false);
+}
