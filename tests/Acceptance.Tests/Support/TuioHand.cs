@@ -44,22 +44,32 @@ public sealed class TuioHand : IDisposable
     public void Move(float x, float y) { lock (_lock) { _x = x; _y = y; } }
     public void Up() { lock (_lock) _down = false; }
 
-    /// <summary>Presses at <paramref name="from"/>, slides at <paramref name="speed"/> pixels a second to <paramref name="to"/>, holds, lets go.</summary>
-    public void Drag((float x, float y) from, (float x, float y) to, float speed = 700, int holdMs = 250)
+    /// <summary>
+    /// Presses at <paramref name="from"/>, slides to <paramref name="to"/> no faster than <paramref name="speedX"/> and
+    /// <paramref name="speedY"/> pixels a second along each axis, holds, lets go.
+    /// </summary>
+    public void Drag((float x, float y) from, (float x, float y) to, float speedX, float speedY, int holdMs = 250)
     {
         Down(from.x, from.y);
-        Thread.Sleep(300);
-        float d = MathF.Sqrt((to.x - from.x) * (to.x - from.x) + (to.y - from.y) * (to.y - from.y));
-        int steps = Math.Max(1, (int)(d / speed * 1000 / 15));
+        // Two frames pass before the piece follows (the first touch only starts the grab): wait them out.
+        Thread.Sleep(500);
+        Slide(from, to, speedX, speedY);
+        Thread.Sleep(holdMs);
+        Up();
+        Thread.Sleep(150);
+    }
+
+    /// <summary>Moves the finger that is down from one point to another at the given speeds, a step every 15 ms.</summary>
+    public void Slide((float x, float y) from, (float x, float y) to, float speedX, float speedY)
+    {
+        float seconds = MathF.Max(MathF.Abs(to.x - from.x) / speedX, MathF.Abs(to.y - from.y) / speedY);
+        int steps = Math.Max(1, (int)(seconds * 1000 / 15));
         for (int i = 1; i <= steps; i++)
         {
             float t = i / (float)steps;
             Move(from.x + (to.x - from.x) * t, from.y + (to.y - from.y) * t);
             Thread.Sleep(15);
         }
-        Thread.Sleep(holdMs);
-        Up();
-        Thread.Sleep(150);
     }
 
     public void Dispose()

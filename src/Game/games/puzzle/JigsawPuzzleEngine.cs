@@ -146,7 +146,11 @@ public class JigsawPuzzleEngine : Behaviour
                     controller.OnPieceAtTarget.AddListener(_atTarget ??= PieceAtTarget, this);
                 }
                 scoreManager?.OverrideText(ProgressText());
-                if (piece.drag2D is not null) piece.drag2D.draggable = true;
+                if (piece.drag2D is not null)
+                {
+                    piece.drag2D.OnRelease.AddListener(piece.LogRelease, piece);
+                    piece.drag2D.draggable = true;
+                }
                 yield return null;
             }
         }

@@ -58,6 +58,13 @@ public class JigsawPuzzlePiece : Behaviour
     /// <summary>The tab-bearing picture the piece shows (made by <see cref="DrawConnections"/>).</summary>
     public Texture2D? pieceTexture;
 
+    /// <summary>Notes in the log where a dragged piece was let go (screen pixels), so a session can be followed.</summary>
+    public void LogRelease()
+    {
+        var p = transform.position;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Jigsaw: {name} let go at {p.X:0},{p.Y:0}"));
+    }
+
     /// <summary>Shows the whole texture (pivot bottom left) at its pixel size, hides the flash, and sizes the collider to the cell.</summary>
     public void SetPieceImage(Texture2D texture)
     {

@@ -63,6 +63,7 @@ public class PieceController : Behaviour
             yield return Wait.EndOfFrame;
         }
         transform.localPosition = targetPos;
+        Log.Info("Jigsaw: " + name + " in its slot");
         if (OnPieceAtTarget.ListenerCount == 0)
         {
             snapRoutine = null;
