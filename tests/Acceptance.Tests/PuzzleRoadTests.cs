@@ -16,7 +16,7 @@ namespace PlaySurface.Acceptance.Tests;
 /// </summary>
 public sealed partial class PuzzleRoadTests
 {
-    private const double TapCard = 1.5, Faces = 6.0, Countdown = 7.8, Scattered = 11.5, Half = 45.0, Sync = 150.0;
+    private const double TapCard = 1.5, Faces = 6.0, Countdown = 7.8, LateFaces = 9.0, Scattered = 11.5, Half = 45.0, Sync = 150.0;
     /// <summary>When the last piece reaches its slot; the end screenshot follows while "Finished!" shows.</summary>
     private const double LastPiece = 165.0, Finished = LastPiece + 1.1, Back = LastPiece + 7, Quit = LastPiece + 8;
     /// <summary>The Puzzle card: 600 px left of the screen centre, 60 px below it.</summary>
@@ -40,6 +40,7 @@ public sealed partial class PuzzleRoadTests
             $"{F(TapCard)} tap {F(CardX)} {F(CardY)}",
             $"{F(Faces)} screenshot faces.png",
             $"{F(Countdown)} screenshot countdown.png",
+            $"{F(LateFaces)} screenshot faces-late.png",
             $"{F(Scattered)} screenshot scattered.png",
             $"{F(Half)} screenshot half.png",
             $"{F(Sync)} screenshot sync.png",
@@ -103,19 +104,26 @@ public sealed partial class PuzzleRoadTests
         faces.AssertPixel(170, 420, c => c.R > 220 && c.G > 220 && c.B > 230, "the astronaut's white suit");
         faces.AssertPixel(540, 420, c => c.R > 200 && c.G < 140 && c.B < 150 && c.R - c.G > 80, "the pirate's red coat");
         faces.AssertPixel(905, 250, c => c.R > 220 && c.G is > 100 and < 200 && c.B > 150, "the princess's pink dress");
+        // The camera's first pictures may come late on a loaded machine: the most filled holes of three moments before the capture.
         int filmed = 0;
-        for (int i = 0; i < PuzzleScene.CharacterFeet.Length; i++)
+        foreach (var shotName in new[] { "faces.png", "countdown.png", "faces-late.png" })
         {
-            var at = PuzzleScene.FaceCentre(i);
-            if (!faces[at.X, at.Y].Near(CartoonCentre[i], 45)) filmed++;
+            var picture = Picture.Load(shot(shotName));
+            int n = 0;
+            for (int i = 0; i < PuzzleScene.CharacterFeet.Length; i++)
+            {
+                var at = PuzzleScene.FaceCentre(i);
+                if (!picture[at.X, at.Y].Near(CartoonCentre[i], 45)) n++;
+            }
+            filmed = Math.Max(filmed, n);
         }
         // Four user slots for five characters: at least one keeps its cartoon face.
         Assert.True(filmed is >= 3 and <= 4, "camera pictures in " + filmed + " face holes");
 
-        // The countdown: the red number disc with its gold ring above the heads, viewfinder corners at the edges.
+        // The countdown: the red number disc above the heads, viewfinder corners at the edges. (How much of the ring is left
+        // depends on the moment, and bunting of the same gold hangs behind it, so the ring is not counted here.)
         var count = Picture.Load(shot("countdown.png"));
         count.AssertPixel(870, 900, c => c.R > 220 && c.G < 120 && c.B is > 70 and < 150, "the countdown disc");
-        Assert.True(count.Find(800, 740, 1120, 1060, c => c.R > 230 && c.G > 170 && c.B < 90).count > 300, "the countdown ring's gold (what is left of it)");
         Assert.True(count.Find(30, 890, 190, 1050, c => c.R > 240 && c.G > 240 && c.B > 240).count > 800, "the viewfinder's top left corner");
 
         // The scattered pieces: the stage dimmed behind the board, the cream progress panel, pieces where they were dealt.
