@@ -16,9 +16,9 @@ namespace PlaySurface.Acceptance.Tests;
 /// </summary>
 public sealed partial class PuzzleRoadTests
 {
-    private const double TapCard = 1.5, Faces = 6.0, Countdown = 7.8, LateFaces = 9.0, Scattered = 11.5, Half = 45.0, Sync = 150.0;
+    private const double TapCard = 1.5, Faces = 6.0, Countdown = 7.8, LateFaces = 9.0, Scattered = 11.5, Half = 60.0, Sync = 240.0;
     /// <summary>When the last piece reaches its slot; the end screenshot follows while "Finished!" shows.</summary>
-    private const double LastPiece = 165.0, Finished = LastPiece + 1.1, Back = LastPiece + 7, Quit = LastPiece + 8;
+    private const double LastPiece = 255.0, Finished = LastPiece + 1.1, Back = LastPiece + 7, Quit = LastPiece + 8;
     /// <summary>The Puzzle card: 600 px left of the screen centre, 60 px below it.</summary>
     private const float CardX = 360, CardY = 480;
     private const float SnapDistance = PuzzleScene.SnapDistance;
@@ -65,12 +65,13 @@ public sealed partial class PuzzleRoadTests
         DragAll(run, hand, new Table(DragOrder(WaitForDeal(run, 1, process))));
         var level3 = new Table(DragOrder(WaitForDeal(run, 2, process)));
         DragAll(run, hand, level3, leave: 1);
-        clock.SyncOn("sync.png", Sync, process);
+        // The finger holds the last piece near its slot while the clock runs on (a held finger keeps the idle timeout away).
         var (final, grab) = level3.Next()!.Value;
         var near = (final.slotX + 140 + grab.x - final.x, final.slotY + grab.y - final.y);
         hand.Down(grab.x, grab.y);
         Thread.Sleep(500);
         hand.Slide(grab, near, SpeedX, SpeedY);
+        clock.SyncOn("sync.png", Sync, process);
         clock.Until(LastPiece - (140 - SnapDistance) / SpeedX);
         hand.Slide(near, (near.Item1 - 110, near.Item2), SpeedX, SpeedY);
         hand.Up();
@@ -316,7 +317,7 @@ public sealed partial class PuzzleRoadTests
             while (!_run.LogText.Contains("Screenshot saved: " + _run.Shot(shot), StringComparison.Ordinal))
             {
                 Assert.False(process.HasExited, "the game ended before " + shot + ":\n" + Tail(_run.LogText, 30));
-                Assert.True(_sw.Elapsed < TimeSpan.FromMinutes(6), "no " + shot + " in the log");
+                Assert.True(_sw.Elapsed < TimeSpan.FromMinutes(9), "no " + shot + " in the log");
                 Thread.Sleep(20);
             }
             _offset = gameTime - _sw.Elapsed.TotalSeconds;
