@@ -14,6 +14,7 @@ namespace PlaySurface.Acceptance.Tests;
 /// The game runs on real time, so the finger and the script's screenshots share one clock; the log's
 /// screenshot lines tie the test's stopwatch to game time.
 /// </summary>
+[Collection(PuzzleRoadCollection.Name)]
 public sealed partial class PuzzleRoadTests
 {
     private const double TapCard = 1.5, Faces = 6.0, Countdown = 7.8, LateFaces = 9.0, Scattered = 11.5, Half = 60.0, Sync = 240.0;
@@ -101,10 +102,16 @@ public sealed partial class PuzzleRoadTests
         Assert.True(card.Find(140, 230, 580, 750, c => c.B > 200 && c.R < 140).count > 20000, "the Puzzle card's bright blue is missing");
 
         // The characters on the stage: five costumes, and camera footage in at least three of the face holes.
+        // On a loaded machine the curtain may still be leaving at the first moment: the later one must show them then.
         var faces = Picture.Load(shot("faces.png"));
-        faces.AssertPixel(170, 420, c => c.R > 220 && c.G > 220 && c.B > 230, "the astronaut's white suit");
-        faces.AssertPixel(540, 420, c => c.R > 200 && c.G < 140 && c.B < 150 && c.R - c.G > 80, "the pirate's red coat");
-        faces.AssertPixel(905, 250, c => c.R > 220 && c.G is > 100 and < 200 && c.B > 150, "the princess's pink dress");
+        var late = Picture.Load(shot("faces-late.png"));
+        bool White(Rgb c) => c.R > 220 && c.G > 220 && c.B > 230;
+        bool Red(Rgb c) => c.R > 200 && c.G < 140 && c.B < 150 && c.R - c.G > 80;
+        bool Pink(Rgb c) => c.R > 220 && c.G is > 100 and < 200 && c.B > 150;
+        var stage = White(faces[170, 420]) && Red(faces[540, 420]) && Pink(faces[905, 250]) ? faces : late;
+        stage.AssertPixel(170, 420, White, "the astronaut's white suit");
+        stage.AssertPixel(540, 420, Red, "the pirate's red coat");
+        stage.AssertPixel(905, 250, Pink, "the princess's pink dress");
         // The camera's first pictures may come late on a loaded machine: the most filled holes of three moments before the capture.
         int filmed = 0;
         foreach (var shotName in new[] { "faces.png", "countdown.png", "faces-late.png" })
@@ -129,7 +136,7 @@ public sealed partial class PuzzleRoadTests
 
         // The scattered pieces: the stage dimmed behind the board, the cream progress panel, pieces where they were dealt.
         var scattered = Picture.Load(shot("scattered.png"));
-        Assert.True(scattered[100, 900].Luma < faces[100, 900].Luma - 40, "the stage is dimmed during play");
+        Assert.True(scattered[100, 900].Luma < stage[100, 900].Luma - 40, "the stage is dimmed during play");
         scattered.AssertPixel(1130, 1010, c => c.R > 240 && c.G > 200 && c.B > 120, "the progress panel");
         var ghostOrPiece = level1.Count(p => scattered[p.x, p.y].Luma > scattered[100, 900].Luma + 15);
         Assert.True(ghostOrPiece >= 7, "pieces brighter than the dimmed stage at " + ghostOrPiece + " of 9 dealt places");
@@ -147,7 +154,7 @@ public sealed partial class PuzzleRoadTests
                 float px = (sx - (PuzzleScene.AreaCentre.X - PuzzleScene.AreaWidth / 2)) / 0.6f, py = (sy - (PuzzleScene.AreaCentre.Y - PuzzleScene.AreaHeight / 2)) / 0.6f;
                 if (NearFaceOrButton(px, py)) continue;
                 tried++;
-                if (half[sx, sy].Near(faces[px, py], 45)) matched++;
+                if (half[sx, sy].Near(stage[px, py], 45)) matched++;
             }
             Assert.True(tried == 0 || matched * 2 >= tried, $"piece {p.row},{p.column} does not show its part of the picture ({matched} of {tried})");
         }
@@ -330,4 +337,11 @@ public sealed partial class PuzzleRoadTests
             while (Now() < gameTime) Thread.Sleep(10);
         }
     }
+}
+
+/// <summary>The puzzle's road runs alone: its minutes of software-rendered frames would slow the other window tests past their limits.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PuzzleRoadCollection
+{
+    public const string Name = "puzzle road, alone";
 }
