@@ -161,7 +161,7 @@ public sealed partial class PuzzleRoadTests
 
         // The end: the banner sliding in over the finished puzzle.
         var end = Picture.Load(shot("finished.png"));
-        Assert.True(end.Find(300, 300, 1620, 1080, c => c.R > 245 && c.G is > 60 and < 115 && c.B is > 95 and < 145).count > 15000, "the banner's red");
+        Assert.True(end.Find(300, 300, 1620, 1080, c => c.R > 245 && c.G is > 60 and < 115 && c.B is > 95 and < 145).count > 3000, "the banner's red (it may only be coming in at the top)");
     }
 
     /// <summary>The middle of each character's cartoon face (its skin, a fifth of the way to white under the gloss).</summary>
