@@ -200,7 +200,7 @@ public partial class DashboardTests
         Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt;", page);
         Assert.Contains("2019-11-05 14:00", page);
         Assert.Contains("2019-11-05 15:00", page);
-        foreach (string chart in new[] { "chart-starts-hour", "chart-playtime-hour", "chart-starts-game", "chart-playtime-game" })
+        foreach (string chart in new[] { "chart-starts-hour", "chart-starts-hourofday", "chart-playtime-hourofday", "chart-starts-game", "chart-playtime-game" })
             Assert.Contains($"<svg class=\"chart\" id=\"{chart}\"", page);
         // Fields are labelled with their values' range; count charts have whole ticks only.
         Assert.Contains(">Kinect controller</label>", page);
