@@ -11,10 +11,14 @@ public partial class DashboardTests
     sealed class Operator : IDisposable
     {
         readonly HttpClient _http;
-        public CookieContainer Cookies { get; } = new();
+        public CookieContainer Cookies { get; }
 
-        public Operator(TestServer server) =>
+        /// <summary>An operator's browser; given <paramref name="cookies"/>, the same browser talking to another server.</summary>
+        public Operator(TestServer server, CookieContainer? cookies = null)
+        {
+            Cookies = cookies ?? new CookieContainer();
             _http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
+        }
 
         public Task<HttpResponseMessage> GetAsync(string path) => _http.GetAsync(path);
 

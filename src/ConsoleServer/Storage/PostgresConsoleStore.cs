@@ -13,6 +13,8 @@ public sealed class PostgresConsoleStore(string connectionString) : SqlConsoleSt
 
     // Instances starting together must not each make a first key of their own.
     protected override string? KeyRingLockSql => "SELECT pg_advisory_xact_lock(7273010518)";
+    protected override string? SchemaLockSql => "SELECT pg_advisory_lock(7273010519)";
+    protected override string? SchemaUnlockSql => "SELECT pg_advisory_unlock(7273010519)";
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) =>
         await _dataSource.OpenConnectionAsync(ct);

@@ -34,6 +34,10 @@ public abstract partial class SqlConsoleStore : ISharedStateStore
     /// <summary>A statement that takes a lock for the rest of the transaction, where the database has one.</summary>
     protected virtual string? KeyRingLockSql => null;
 
+    /// <summary>Statements that take and release a lock held while the tables are made, where the database has one.</summary>
+    protected virtual string? SchemaLockSql => null;
+    protected virtual string? SchemaUnlockSql => null;
+
     async Task CreateSharedStateTablesAsync(DbConnection conn, CancellationToken ct)
     {
         string[] statements =

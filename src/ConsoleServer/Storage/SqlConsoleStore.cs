@@ -62,10 +62,15 @@ public abstract partial class SqlConsoleStore : IConsoleStore
             """,
             "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)",
         ];
+        // Instances starting together on one database create its tables one after the other.
+        if (SchemaLockSql is { } schemaLock)
+            await ExecuteAsync(conn, null, schemaLock, ct);
         foreach (string sql in statements)
             await ExecuteAsync(conn, null, sql, ct);
         await MigrateAsync(conn, ct);
         await CreateFleetTablesAsync(conn, ct);
+        if (SchemaUnlockSql is { } unlock)
+            await ExecuteAsync(conn, null, unlock, ct);
     }
 
     /// <summary>The schema version this code writes.</summary>
