@@ -47,7 +47,8 @@ static class DashboardStyle
         form.range{display:flex;gap:.8em;align-items:end;flex-wrap:wrap}form.range label{display:flex;flex-direction:column;font-size:.85em;color:var(--muted)}
         #config-form .field{display:grid;grid-template-columns:12em 16em 1fr;gap:.8em;align-items:center;margin:.45em 0}
         #config-form label{font-weight:600}.hint{color:var(--muted);font-size:.85em}.hint code{color:#98a1b3}
-        svg.chart{display:block;width:100%;height:auto;background:#fff;border:1px solid var(--line);border-radius:12px;margin:0}
+        .charts{display:flex;flex-wrap:wrap;gap:1em}
+        svg.chart{display:block;width:100%;max-width:760px;height:auto;background:#fff;border:1px solid var(--line);border-radius:12px;margin:0}
         .bar{fill:var(--brand)}.grid line,.grid{stroke:#edf0f5}.axis{stroke:#98a1b3}
         .tick,.label,.unit{font-size:11px;fill:var(--muted)}.chart-title{font-size:14px;font-weight:600;fill:var(--ink)}.chart-empty{fill:var(--muted)}
         svg.spark{display:block;margin-top:.6em}.spark-line{fill:none;stroke:var(--brand);stroke-width:2;stroke-linejoin:round}

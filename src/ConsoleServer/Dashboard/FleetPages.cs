@@ -190,7 +190,7 @@ public static partial class DashboardEndpoints
             </form>
             """);
         string[] hourLabels = Enumerable.Range(0, 24).Select(h => $"{h:00}:00").ToArray();
-        body.Append("<div class=\"two\">");
+        body.Append("<div class=\"charts\">");
         body.Append(SvgChart.Bars("chart-starts-game", "Game starts per game", "starts",
             stats.StartsByGame.Select(p => (GameLabel(p.Game), p.Starts)).ToArray(), counts: true));
         body.Append(SvgChart.Bars("chart-playtime-game", "Average play time per game", "seconds",
@@ -199,9 +199,9 @@ public static partial class DashboardEndpoints
             hourLabels.Select((l, h) => (l, stats.StartsByHourOfDay[h])).ToArray(), counts: true));
         body.Append(SvgChart.Bars("chart-playtime-hourofday", "Average play time per hour of the day", "seconds",
             hourLabels.Select((l, h) => (l, stats.PlaytimeByHourOfDay[h])).ToArray()));
-        body.Append("</div>");
         body.Append(SvgChart.Bars("chart-starts-hour", "Game starts per reported hour", "starts",
             stats.StartsByHour.Select(p => (HourText(p.Hour), p.Starts)).ToArray(), counts: true));
+        body.Append("</div>");
 
         body.Append(CultureInfo.InvariantCulture, $"<h2>Hours reported ({reports.Count})</h2>");
         if (reports.Count == 0)
