@@ -148,7 +148,8 @@ public static partial class DashboardEndpoints
         // Status and the week's contact.
         string When(DateTime? t) => t is { } v ? $"{v.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)} UTC ({FleetHealth.Ago(v, now)})" : "never";
         string applied = st.FetchedConfig is null ? "not fetched yet"
-            : st.FetchedConfig == (await FleetContacts.WithRequestsAsync(ctx, id, current)).ToJson() ? "the current record"
+            // A screenshot request asked for since the fetch is no change to the configuration.
+            : st.FetchedConfig == current.ToJson() || st.FetchedConfig == (current with { ScreenshotRequest = st.ScreenshotRequest }).ToJson() ? "the current record"
             : "an earlier record; the current one reaches the machine at its next fetch";
         body.Append("<div class=\"two\"><div class=\"card\"><h2>Status</h2><dl class=\"facts\" id=\"status\">");
         body.Append(CultureInfo.InvariantCulture, $"<dt>Last contact</dt><dd>{Enc.Encode(When(st.LastContactUtc))}</dd>");
