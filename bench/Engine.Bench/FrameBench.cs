@@ -54,16 +54,69 @@ public class FrameBench
     /// <summary>One frame of the scene.</summary>
     [Benchmark] public void Frame() => _host.Step(1 / 60.0);
 
+    /// <summary>
+    /// Bytes and time per frame, twice: right after the 600-frame warm-up (what this command used to
+    /// report: the runtime is then still compiling the frame's methods at their first tier and swapping
+    /// in optimised code in the background), and again once tiered compilation has settled: blocks of
+    /// frames run until the count of compiled methods stops changing for three blocks in a row and at
+    /// least two seconds have passed (at most 20 s).
+    /// </summary>
     public static void PrintAllocations()
     {
         using var host = MakeHost();
+        Console.WriteLine(Measure(host, "after 600 warm-up frames (tiered compilation still under way)"));
+
+        var settle = System.Diagnostics.Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        int quiet = 0, blocks = 0;
+        while (settle.Elapsed < TimeSpan.FromSeconds(20) && (quiet < 3 || settle.Elapsed < TimeSpan.FromSeconds(2)))
+        {
+            host.RunFrames(500, 1 / 60.0);
+            Thread.Sleep(50); // gives the background compiler its turn, as frame pacing would
+            blocks++;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            quiet = now == compiled ? quiet + 1 : 0;
+            compiled = now;
+        }
+        Console.WriteLine($"warm-up until compilation settled: {blocks * 500} more frames, {settle.Elapsed.TotalSeconds:0.0} s, {compiled} methods compiled");
+        Console.WriteLine(Measure(host, "steady (after compilation settled)"));
+    }
+
+    private static string Measure(HeadlessHost host, string label)
+    {
         var sw = new System.Diagnostics.Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         sw.Start();
         host.RunFrames(1000, 1 / 60.0);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return $"1000 frames, 1000 components, 200 routines, {label}: {bytes} bytes allocated ({bytes / 1000.0:0.##} per frame), {sw.Elapsed.TotalMilliseconds:0.0} µs per frame";
+    }
 
-        Console.WriteLine($"1000 frames, 1000 components, 200 routines: {bytes} bytes allocated ({bytes / 1000.0:0.##} per frame), {sw.Elapsed.TotalMilliseconds * 1000 / 1000:0.0} µs per frame");
+    private sealed class Sleeper : Behaviour
+    {
+        public int count;
+        protected override void Start() { for (int i = 0; i < count; i++) StartRoutine(Sleep()); }
+        private static IEnumerator Sleep() { while (true) yield return Wait.Seconds(600); }
+    }
+
+    /// <summary>Frame cost of a scene whose only work is routines asleep for ten minutes: 0, 1,000 and 10,000 of them.</summary>
+    public static void PrintSleepers()
+    {
+        foreach (int n in new[] { 0, 1000, 10000 })
+        {
+            using var host = HeadlessHost.Create(new SceneDescription[] { new Built(() => new GameObject("sleepers").AddComponent<Sleeper>(s => s.count = n)) });
+            host.LoadScene(0);
+            host.RunFrames(20000, 1 / 600.0); // warm: well past tiered compilation, still far from the ten minutes
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            host.RunFrames(5000, 1 / 600.0);
+            Console.WriteLine($"{n,6} sleeping routines: {sw.Elapsed.TotalMilliseconds * 1000 / 5000:0.00} µs per frame ({host.Context.WaitingRoutines} waiting, frame {Time.frameCount}, quit {host.Context.HasQuit})");
+        }
+    }
+
+    private sealed class Built(Action build) : SceneDescription
+    {
+        public override string Name => "Sleepers";
+        public override void Build() => build();
     }
 }

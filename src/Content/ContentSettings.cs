@@ -16,4 +16,6 @@ public static class ContentSettings
     public static readonly Setting<string> Camera = Setting.Text("camera", "", accepts: "a webcam name, a video file or synthetic");
     /// <summary>Set by the command line for runs whose game time is not real time.</summary>
     public static readonly Setting<bool> CameraGameClock = Setting.Flag("camera.gameClock", false);
+    /// <summary>Seconds without a touch before the camera set-up view goes back to the menu; 0: never.</summary>
+    public static readonly Setting<float> FaceSetupIdleTimeout = Setting.Number("faceSetup.idleTimeout", 0, 0, 3600);
 }

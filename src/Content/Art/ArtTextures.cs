@@ -7,20 +7,47 @@ using SkiaSharp;
 namespace PlaySurface.Content.Art;
 
 /// <summary>
-/// Textures and sprites of the art drawn in code. A picture is drawn once per process (drawing a
-/// backdrop takes a while) and each host gets its own texture of it, so windows and tests never share
-/// GPU objects.
+/// Textures and sprites of the art drawn in code. A picture is drawn once while its pixels are in use
+/// (drawing a backdrop takes a while) and each host gets its own texture of it, so windows and tests never
+/// share GPU objects.
 /// </summary>
 public static class ArtTextures
 {
     private sealed record Pixels(int Width, int Height, Color32[] Data);
 
-    private static readonly ConcurrentDictionary<string, Lazy<Pixels>> _drawn = new();
+    // Held weakly: once every host's texture has its pixels on the GPU nothing needs them, and a picture
+    // asked for again after the collector took it is drawn again.
+    private static readonly ConcurrentDictionary<string, WeakReference<Pixels>> _drawn = new();
+
+    private static Pixels Drawn(HostTextures host, string id, int width, int height, Action<SKCanvas> draw)
+    {
+        if (!_drawn.TryGetValue(id, out var weak) || !weak.TryGetTarget(out var px))
+        {
+            var tex = Texture2D.FromSkia(width, height, draw);
+            px = new Pixels(width, height, tex.GetPixelData());
+            _drawn[id] = new WeakReference<Pixels>(px);
+            host.picturesDrawn++;
+        }
+        // A rehearsal of the next scene holds on to what it drew until that scene is built for real.
+        SceneRehearsal.KeepAlive(px);
+        return px;
+    }
+
+    /// <summary>Pictures this host had to draw itself (the others came ready from the cache).</summary>
+    public static int PicturesDrawn
+    {
+        get
+        {
+            var host = EngineContext.Current.ClassWide<HostTextures>();
+            lock (host) return host.picturesDrawn;
+        }
+    }
 
     private sealed class HostTextures
     {
         public readonly Dictionary<string, Texture2D> textures = new();
         public readonly Dictionary<string, Sprite> sprites = new();
+        public int picturesDrawn;
     }
 
     /// <summary>The texture of a named drawing of the given size (drawn on first use).</summary>
@@ -31,13 +58,10 @@ public static class ArtTextures
         lock (host)
         {
             if (host.textures.TryGetValue(id, out var t)) return t;
-            var px = _drawn.GetOrAdd(id, _ => new Lazy<Pixels>(() =>
-            {
-                var tex = Texture2D.FromSkia(width, height, draw);
-                return new Pixels(width, height, tex.GetPixels32());
-            })).Value;
+            var px = Drawn(host, id, width, height, draw);
             t = new Texture2D(px.Width, px.Height) { name = key };
-            t.SetPixels32(px.Data);
+            // Nothing draws a rehearsal's textures: they need a size, not the pixels.
+            if (!SceneRehearsal.InRehearsal) t.SetPixels32(px.Data);
             t.Apply();
             host.textures[id] = t;
             return t;

@@ -11,6 +11,8 @@ public sealed class Routine
     internal RoutineWait wait;
     internal double resumeAt;
     internal int frameRequested;
+    /// <summary>Order in which routines were parked; keeps resumption in that order across the wait lists.</summary>
+    internal long parkedAt;
     internal object? waitObject;
     internal bool inList;
 
@@ -29,6 +31,7 @@ public sealed class Routine
         waitObject = null;
         owner?.routines?.Remove(this);
         owner = null;
+        if (wait is RoutineWait.Seconds or RoutineWait.RealSeconds) ctx?.Routines.StoppedWhileAsleep();
         // Routines waiting for this one would otherwise never be stepped again. They go on next frame, not
         // from inside this call, so a StopAllRoutines under way can still stop them too.
         var w = waiters;
@@ -101,11 +104,23 @@ public interface IAsyncWork
     bool isDone { get; }
 }
 
-/// <summary>Steps the routines of one host.</summary>
+/// <summary>
+/// Steps the routines of one host. Routines waiting for a frame, a condition or an operation are looked
+/// at every frame; routines asleep for seconds wait in two timer queues (scaled and real time) and are
+/// looked at only when their time has come, so a thousand sleepers cost nothing until they wake.
+/// </summary>
 internal sealed class RoutineScheduler
 {
     private List<Routine> _timed = new();
     private List<Routine> _timedNext = new();
+    private readonly PriorityQueue<Routine, (double at, long order)> _sleeping = new();
+    private readonly PriorityQueue<Routine, (double at, long order)> _sleepingRealtime = new();
+    private readonly List<Routine> _woken = new();
+    private readonly List<Routine> _notYet = new();
+    private long _parkCount;
+    private int _stoppedAsleep;
+    /// <summary>Routines looked at by the last <see cref="StepTimed"/> (a measure of its cost).</summary>
+    internal int ExaminedLastStep { get; private set; }
     private List<Routine> _endOfFrame = new();
     private List<Routine> _endOfFrameNext = new();
     private EngineContext Ctx => EngineContext.Current;
@@ -195,7 +210,13 @@ internal sealed class RoutineScheduler
     {
         r.wait = kind;
         r.frameRequested = Ctx.Time.frameCount;
-        _timedNext.Add(r);
+        r.parkedAt = _parkCount++;
+        switch (kind)
+        {
+            case RoutineWait.Seconds: _sleeping.Enqueue(r, (r.resumeAt, r.parkedAt)); break;
+            case RoutineWait.RealSeconds: _sleepingRealtime.Enqueue(r, (r.resumeAt, r.parkedAt)); break;
+            default: _timedNext.Add(r); break;
+        }
     }
 
     private void Finish(Routine r)
@@ -230,16 +251,26 @@ internal sealed class RoutineScheduler
     {
         (_timed, _timedNext) = (_timedNext, _timed);
         var t = Ctx.Time;
+        int examined = _timed.Count;
+        // The sleepers whose time has come, in the order they were parked (as if they had been in one
+        // list with the others); a sleeper parked earlier in this same frame waits for the next one.
+        examined += Wake(_sleeping, t.time, t.frameCount);
+        examined += Wake(_sleepingRealtime, t.unscaledTime, t.frameCount);
+        if (_woken.Count > 1) _woken.Sort(static (a, b) => a.parkedAt.CompareTo(b.parkedAt));
+        ExaminedLastStep = examined;
+
         var list = _timed;
-        for (int i = 0; i < list.Count; i++)
+        int w = 0;
+        for (int i = 0; i < list.Count || w < _woken.Count; )
         {
-            var r = list[i];
+            Routine r;
+            if (w < _woken.Count && (i >= list.Count || _woken[w].parkedAt < list[i].parkedAt)) r = _woken[w++];
+            else r = list[i++];
             if (!r.IsRunning) continue;
             bool due = r.wait switch
             {
                 RoutineWait.Frame => r.frameRequested < t.frameCount,
-                RoutineWait.Seconds => r.frameRequested < t.frameCount && t.time >= r.resumeAt - 1e-9,
-                RoutineWait.RealSeconds => r.frameRequested < t.frameCount && t.unscaledTime >= r.resumeAt - 1e-9,
+                RoutineWait.Seconds or RoutineWait.RealSeconds => true,
                 RoutineWait.Condition => Safe(r, static w => ((WaitCondition)w!).Done),
                 RoutineWait.Operation => ((IAsyncWork)r.waitObject!).isDone,
                 _ => false,
@@ -250,6 +281,46 @@ internal sealed class RoutineScheduler
             Advance(r);
         }
         list.Clear();
+        _woken.Clear();
+    }
+
+    /// <summary>
+    /// A sleeper was stopped: its entry stays queued until its time. When stopped entries outnumber the
+    /// live ones (sleepers stopped and started again and again), the queues are rebuilt without them.
+    /// </summary>
+    internal void StoppedWhileAsleep()
+    {
+        if (++_stoppedAsleep < 256 || _stoppedAsleep * 2 < _sleeping.Count + _sleepingRealtime.Count) return;
+        _stoppedAsleep = 0;
+        Compact(_sleeping);
+        Compact(_sleepingRealtime);
+    }
+
+    private void Compact(PriorityQueue<Routine, (double at, long order)> queue)
+    {
+        foreach (var (r, key) in queue.UnorderedItems)
+            if (r.IsRunning && r.parkedAt == key.order) _notYet.Add(r);
+        queue.Clear();
+        foreach (var r in _notYet) queue.Enqueue(r, (r.resumeAt, r.parkedAt));
+        _notYet.Clear();
+    }
+
+    /// <summary>Moves the due sleepers of one queue to <see cref="_woken"/>; returns how many it looked at.</summary>
+    private int Wake(PriorityQueue<Routine, (double at, long order)> queue, double now, int frame)
+    {
+        int looked = 0;
+        while (queue.TryPeek(out var r, out var key) && now >= key.at - 1e-9)
+        {
+            queue.Dequeue();
+            looked++;
+            // Stopped, or woken and parked again since (its entry is stale).
+            if (!r.IsRunning || r.parkedAt != key.order) continue;
+            if (r.frameRequested < frame) _woken.Add(r);
+            else _notYet.Add(r);
+        }
+        foreach (var r in _notYet) queue.Enqueue(r, (r.resumeAt, r.parkedAt));
+        _notYet.Clear();
+        return looked + (queue.Count > 0 ? 1 : 0);
     }
 
     private bool Safe(Routine r, Func<object?, bool> check)
@@ -272,5 +343,5 @@ internal sealed class RoutineScheduler
         list.Clear();
     }
 
-    public int WaitingCount => _timedNext.Count + _endOfFrameNext.Count;
+    public int WaitingCount => _timedNext.Count + _endOfFrameNext.Count + _sleeping.Count + _sleepingRealtime.Count;
 }

@@ -61,7 +61,7 @@ public static class SceneManager
 }
 
 /// <summary>The per-host state behind <see cref="SceneManager"/>.</summary>
-public sealed class SceneState
+public sealed partial class SceneState
 {
     private readonly EngineContext _ctx;
     internal readonly List<Scene> Loaded = new();

@@ -172,8 +172,10 @@ public sealed class RenderSystem
                 if (c is Camera { effectMaterial: { } em }) em.CollectTextures(used);
             }
         }
+        // Render textures, and textures that let their CPU copy go after the upload, hold their only copy
+        // on the GPU: they keep it until destroyed.
         foreach (var asset in _resident.ToArray())
-            if (asset is not RenderTexture && !used.Contains(asset)) ReleaseGpu(asset);
+            if (asset is not RenderTexture && asset is not Texture2D { hasCpuCopy: false } && !used.Contains(asset)) ReleaseGpu(asset);
     }
 
     // ---- screenshots ----

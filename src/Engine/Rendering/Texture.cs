@@ -22,11 +22,12 @@ public abstract class Texture : Asset
 /// <summary>
 /// A texture with CPU pixels (RGBA, 8 bits a channel, row 0 at the bottom). Pixel writes go to the CPU copy;
 /// <see cref="Apply"/> marks it for upload, which a graphics backend does the next time the texture is drawn.
+/// Once uploaded, the CPU copy is let go unless <see cref="keepReadable"/> is set; touching the pixels
+/// afterwards reads them back from the GPU.
 /// </summary>
-public sealed class Texture2D : Texture
+public sealed partial class Texture2D : Texture
 {
     private int _width, _height;
-    internal Color32[] data;
     /// <summary>Bumped by <see cref="Apply"/>; the backend uploads when its copy is older.</summary>
     internal int version;
 

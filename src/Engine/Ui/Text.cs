@@ -220,7 +220,8 @@ public sealed class Text : Graphic
             canvas.Flush();
         }
 
-        if (_texture is null || _texture.IsDestroyed) _texture = new Texture2D(pw, ph) { name = "Text " + gameObject.name };
+        // Rewritten whenever the text changes, so it keeps its pixels rather than reading them back each time.
+        if (_texture is null || _texture.IsDestroyed) _texture = new Texture2D(pw, ph) { name = "Text " + gameObject.name, keepReadable = true };
         else if (_texture.width != pw || _texture.height != ph) _texture.Reinitialize(pw, ph);
         var data = _texture.GetPixelData();
         var src = (byte*)_bitmap.GetPixels();

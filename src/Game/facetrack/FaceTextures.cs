@@ -8,7 +8,8 @@ namespace FaceTracker;
 /// <summary>The picture operations the face tracker needs: make one, copy a matrix into it, show it on an object.</summary>
 public static class FaceTextures
 {
-    public static Texture2D Create(int width, int height) => new(width, height) { name = "face tracking" };
+    /// <summary>A texture for camera frames: rewritten every frame, so it keeps its pixels after each upload.</summary>
+    public static Texture2D Create(int width, int height) => new(width, height) { name = "face tracking", keepReadable = true };
 
     /// <summary>Copies an RGBA matrix (top row first) into a texture of the same size (bottom row first) and marks it for upload.</summary>
     public static unsafe void MatToTexture(Mat rgba, Texture2D texture)

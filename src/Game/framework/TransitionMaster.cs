@@ -116,7 +116,40 @@ public class TransitionMaster : Singleton<TransitionMaster>
             Log.Error("TransitionToScene: no scene with build index " + sceneIndex + " in the build list.");
             return;
         }
+        RehearseFirstVisit(sceneIndex);
         StartRoutine(EnterRoutine(sceneIndex, () => LevelLoader.LoadLevel(sceneIndex)));
+    }
+
+    /// <summary>Longest the closed curtain waits for the next scene's rehearsal, in real seconds.</summary>
+    public float maxRehearsalWait = 5f;
+    private readonly HashSet<int> _rehearsed = new();
+    private readonly List<SceneRehearsal> _rehearsals = new();
+
+    /// <summary>
+    /// The first visit of a scene (and of the loading scene) is rehearsed off the game thread while the
+    /// curtain closes, so its pictures, sounds and code are ready when it is built behind the curtain.
+    /// </summary>
+    private void RehearseFirstVisit(int sceneIndex)
+    {
+        // The scene on screen has been built already; the main scene, which holds the installation's
+        // services, is never built in a throwaway host.
+        _rehearsed.Add(SceneManager.GetActiveScene().buildIndex);
+        _rehearsed.Add(0);
+        int loader = EngineContext.Current.Scenes.IndexOf(LevelLoader.LoadingSceneName);
+        foreach (int index in new[] { loader, sceneIndex })
+            if (index >= 0 && _rehearsed.Add(index) && SceneRehearsal.Start(index) is { } r) _rehearsals.Add(r);
+    }
+
+    private bool RehearsalsDone()
+    {
+        foreach (var r in _rehearsals) if (!r.isDone) return false;
+        return true;
+    }
+
+    private void ReleaseRehearsals()
+    {
+        foreach (var r in _rehearsals) r.Release();
+        _rehearsals.Clear();
     }
 
     /// <summary>Resolves a scene name to its build index and requests the transition; an unknown name starts nothing.</summary>
@@ -144,6 +177,8 @@ public class TransitionMaster : Singleton<TransitionMaster>
         else
             yield return Wait.Seconds(durationAppear);
         CurrentState = State.OnScreen;
+        for (float waited = 0; !RehearsalsDone() && waited < maxRehearsalWait; waited += Time.unscaledDeltaTime)
+            yield return null;
         if (action is not null) action();
         else SceneManager.LoadSceneAsync(sceneIndex);
     }
@@ -167,6 +202,7 @@ public class TransitionMaster : Singleton<TransitionMaster>
             yield return Wait.Seconds(durationRemove);
         OnTransitionEnd?.Invoke();
         CurrentState = State.OffScreen;
+        ReleaseRehearsals();
 
         var timeout = TimeoutManager.Instance;
         if (SceneManager.GetActiveScene().buildIndex == 0)

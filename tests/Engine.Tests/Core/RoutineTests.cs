@@ -101,6 +101,45 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Sleepers_cost_nothing_until_they_wake_and_wake_in_the_order_they_were_parked()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        var scheduler = host.Context.Routines;
+        var log = new List<string>();
+        IEnumerator Sleep(string name, float seconds, bool realtime = false)
+        {
+            if (realtime) yield return Wait.Realtime(seconds); else yield return Wait.Seconds(seconds);
+            log.Add(name);
+        }
+        IEnumerator EveryFrame(string name) { while (true) { yield return null; log.Add(name); } }
+
+        var sleepers = Enumerable.Range(0, 5000).Select(i => owner.StartRoutine(Sleep("long" + i, 600))).ToList();
+        host.RunFrames(5, 1 / 60.0);
+        // Looked at per frame: the queues' earliest entries, not 5,000 sleepers.
+        Assert.InRange(scheduler.ExaminedLastStep, 0, 4);
+
+        // Parked in this order: b (0.5 s), a frame waiter, c (0.5 s real time), a (0.5 s); all due in one frame.
+        owner.StartRoutine(Sleep("b", 0.5f));
+        var frames = owner.StartRoutine(EveryFrame("frame"));
+        owner.StartRoutine(Sleep("c", 0.5f, realtime: true));
+        owner.StartRoutine(Sleep("a", 0.5f));
+        var stopped = owner.StartRoutine(Sleep("stopped", 0.5f));
+        stopped.Stop();
+        host.RunFrames(29, 1 / 60.0);
+        frames.Stop();
+        log.RemoveAll(l => l == "frame");
+        Assert.Empty(log);
+        owner.StartRoutine(EveryFrame("frame"));
+        host.Step(1 / 60.0);
+        Assert.Equal(["b", "c", "a", "frame"], log);
+
+        // Stopping many sleepers lets their entries go.
+        foreach (var r in sleepers) r.Stop();
+        Assert.InRange(scheduler.WaitingCount, 0, 300);
+    }
+
+    [Fact]
     public void Seconds_follow_scaled_time()
     {
         var (host, owner) = Make();

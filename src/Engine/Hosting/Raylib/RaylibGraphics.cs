@@ -39,7 +39,7 @@ public static class RaylibCoords
 /// with the engine's lit or unlit GLSL shaders. Matrices are handed over transposed, because raylib's
 /// matrices are column-vector ones laid out in the same memory as System.Numerics row-vector matrices.
 /// </summary>
-internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
+internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposable
 {
     private const int MaxQuads = 16384; // 65,536 vertices: the most 16-bit indices reach
 
@@ -341,18 +341,23 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             g = null;
             t.gpu = null;
         }
-        fixed (Color32* p = t.data)
+        // Only an upload touches the pixels: a sampler change alone must not read them back from the GPU.
+        if (g is null || g.version != t.version)
         {
-            if (g is null)
+            fixed (Color32* p = t.data)
             {
-                uint id = Rlgl.LoadTexture(p, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
-                g = new GpuTexture { tex = new RlTexture { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, width = t.width, height = t.height };
-                t.gpu = g;
-                _rs.MarkResident(t);
+                if (g is null)
+                {
+                    uint id = Rlgl.LoadTexture(p, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    g = new GpuTexture { tex = new RlTexture { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, width = t.width, height = t.height };
+                    t.gpu = g;
+                    _rs.MarkResident(t);
+                }
+                else Raylib.UpdateTexture(g.tex, p);
             }
-            else if (g.version != t.version) Raylib.UpdateTexture(g.tex, p);
+            g.version = t.version;
+            t.Uploaded(this);
         }
-        g.version = t.version;
         ApplySampler(g.tex, t.filterMode, t.wrapMode);
         g.filter = t.filterMode; g.wrap = t.wrapMode;
         return g;
