@@ -6,17 +6,23 @@ namespace PlaySurface.ConsoleServer.Fleet;
 /// <summary>What the installation API notes about each machine for the fleet pages.</summary>
 static class FleetContacts
 {
-    /// <summary>Notes the contact; a failure to note it never fails the machine's own request.</summary>
-    public static async Task NoteAsync(HttpContext ctx, Contact contact, ILogger log)
+    /// <summary>
+    /// Notes the contact without waiting for it to be written, so the machine's answer is not held up
+    /// by it; a failure is logged and never fails the machine's own request.
+    /// </summary>
+    public static Task NoteAsync(HttpContext ctx, Contact contact, ILogger log)
     {
         try
         {
-            await ctx.RequestServices.GetRequiredService<IFleetStore>().RecordContactAsync(contact, ctx.RequestAborted);
+            Task written = ctx.RequestServices.GetRequiredService<IFleetStore>().RecordContactAsync(contact, CancellationToken.None);
+            _ = written.ContinueWith(t => log.LogError(t.Exception, "Could not note the contact of machine {Machine}", contact.MachineId),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        catch (ObjectDisposedException)
         {
-            log.LogError(e, "Could not note the contact of machine {Machine}", contact.MachineId);
+            // The server is stopping.
         }
+        return Task.CompletedTask;
     }
 
     /// <summary>The version text a machine sent, when it is short and plain; anything else is ignored.</summary>

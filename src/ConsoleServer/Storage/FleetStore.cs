@@ -38,7 +38,7 @@ public sealed record FleetMachine(
 /// <summary>The fleet's own state, kept in the same database as the reports so every server instance sees it.</summary>
 public interface IFleetStore
 {
-    /// <summary>Notes a contact; written together with whatever other contacts arrived meanwhile.</summary>
+    /// <summary>Notes a contact; completes once it is written, together with whatever other contacts arrived meanwhile.</summary>
     Task RecordContactAsync(Contact contact, CancellationToken ct = default);
 
     Task<IReadOnlyList<FleetMachine>> GetFleetAsync(DateTime sinceUtc, CancellationToken ct = default);
@@ -123,14 +123,38 @@ public abstract partial class SqlConsoleStore : IFleetStore
     readonly Channel<PendingContact> _contacts = Channel.CreateUnbounded<PendingContact>();
     Task? _contactWriter;
 
+    static readonly TimeSpan ContactGather = TimeSpan.FromMilliseconds(50);
+
+    // The last contact queued: written in order, so once it is written every earlier one is too.
+    Task _lastContact = Task.CompletedTask;
+
     public async Task RecordContactAsync(Contact contact, CancellationToken ct = default)
     {
-        lock (_startLock)
-            _contactWriter ??= Task.Run(ContactLoopAsync);
         var item = new PendingContact(contact, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
-        if (!_contacts.Writer.TryWrite(item))
-            throw new ObjectDisposedException(GetType().Name);
+        lock (_startLock)
+        {
+            _contactWriter ??= Task.Run(ContactLoopAsync);
+            if (!_contacts.Writer.TryWrite(item))
+                throw new ObjectDisposedException(GetType().Name);
+            _lastContact = item.Done.Task;
+        }
         await item.Done.Task.WaitAsync(ct);
+    }
+
+    /// <summary>Lets the contacts this instance has queued so far be written, so its own pages show them.</summary>
+    async Task ContactsWrittenAsync(CancellationToken ct)
+    {
+        Task last;
+        lock (_startLock)
+            last = _lastContact;
+        try
+        {
+            await last.WaitAsync(ct);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // Logged where the contact was noted; the page shows what was written.
+        }
     }
 
     async Task ContactLoopAsync()
@@ -138,8 +162,11 @@ public abstract partial class SqlConsoleStore : IFleetStore
         var batch = new List<PendingContact>();
         while (await _contacts.Reader.WaitToReadAsync())
         {
+            // Nobody waits on a contact, so gathering a moment's worth costs no answer any time and
+            // spares the database (on SQLite the reports' writer waits for each of these transactions).
+            await Task.Delay(ContactGather);
             batch.Clear();
-            while (batch.Count < 1024 && _contacts.Reader.TryRead(out PendingContact? item))
+            while (batch.Count < 4096 && _contacts.Reader.TryRead(out PendingContact? item))
                 batch.Add(item);
             try
             {
@@ -238,6 +265,7 @@ public abstract partial class SqlConsoleStore : IFleetStore
 
     public async Task<MachineStatus?> GetStatusAsync(string machineId, CancellationToken ct = default)
     {
+        await ContactsWrittenAsync(ct);
         await using DbConnection conn = await OpenAsync(ct);
         await using DbCommand cmd = conn.CreateCommand();
         cmd.CommandText = $"SELECT {StatusColumns} FROM machine_status WHERE machine_id = @machine";
@@ -254,6 +282,7 @@ public abstract partial class SqlConsoleStore : IFleetStore
 
     async Task<IReadOnlyList<FleetMachine>> ReadFleetAsync(string? only, DateTime sinceUtc, CancellationToken ct)
     {
+        await ContactsWrittenAsync(ct);
         await using DbConnection conn = await OpenAsync(ct);
         string filter = only is null ? "" : "WHERE m.machine_id = @only";
         var machines = new Dictionary<string, (MachineStatus Status, DateTime? Latest, bool HasConfig)>(StringComparer.Ordinal);
