@@ -57,6 +57,13 @@ public class DashboardBrowserTests(ITestOutputHelper output)
         Assert.InRange(card[1]!.GetValue<double>(), 200, 700);
         await KeepAsync(browser, "fleet");
 
+        // The machine answers a screenshot request (with a picture of this page, for want of its menu).
+        string request = await ((PlaySurface.ConsoleServer.Storage.IFleetStore)server.Store).RequestScreenshotAsync("113", DateTime.UtcNow);
+        byte[] picture = await browser.ScreenshotAsync();
+        var sent = await server.Http.PostAsync("/api/screenshot", new FormUrlEncodedContent(
+            [new("api_key", TestServer.UploadKey), new("machine_id", "113"), new("request", request), new("png", Convert.ToBase64String(picture))])).ReadAsync();
+        Assert.Equal(System.Net.HttpStatusCode.OK, sent.Status);
+
         await browser.EvalAsync("document.querySelector('a[href=\"/dashboard/machine?id=113\"]').click()");
         await browser.WaitForAsync("location.pathname === '/dashboard/machine' && document.getElementById('chart-starts-hour')");
 
@@ -68,6 +75,9 @@ public class DashboardBrowserTests(ITestOutputHelper output)
         Assert.All(sizes, s => Assert.True(s[0] > 0 && s[1] > 0, $"bar {s[0]} x {s[1]}"));
         Assert.Equal(sizes.Max(s => s[1]), sizes[^1][1]);
 
+        // The picture loads on the page (same-origin images are allowed, scripts still are not).
+        await browser.WaitForAsync("document.querySelector('.shot img') && document.querySelector('.shot img').complete");
+        Assert.True((await browser.EvalAsync("document.querySelector('.shot img').naturalWidth"))!.GetValue<double>() > 100);
         await KeepAsync(browser, "machine");
 
         await browser.EvalAsync("document.getElementById('cfg-sound_volume').value = '7'; document.querySelector('#config-form button').click()");

@@ -54,7 +54,7 @@ static class DashboardStyle
         svg.spark{display:block;margin-top:.6em}.spark-line{fill:none;stroke:var(--brand);stroke-width:2;stroke-linejoin:round}
         .spark-fill{fill:var(--brand-soft)}.spark-dot{fill:var(--warm)}
         svg.timeline{display:block;max-width:100%;height:auto}.cell.on{fill:#40c057}.cell.off{fill:#ffc9c9}.cell.future{fill:#f1f3f5}
-        .shot img{max-width:100%;border-radius:10px;border:1px solid var(--line)}
+        .shot img{display:block;max-width:100%;height:auto;max-height:60vh;object-fit:contain;border-radius:10px;border:1px solid var(--line)}
         .login{max-width:380px;margin:12vh auto}.login .card{padding:1.6em}.login input{width:100%;margin:.3em 0 1em}
         """;
 }
