@@ -14,6 +14,7 @@ public static class Scenes
         new LevelLoaderScene(),
         new FaceSetupScene(),
         new DemoScene(),
+        new RaceScene(),
         new TetrominoScene(),
     };
 }
