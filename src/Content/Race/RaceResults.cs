@@ -45,7 +45,7 @@ public static class RaceResults
 
     private static void BuildCards(RaceController race, Canvas hud)
     {
-        var row = UiKit.Rect(hud.transform, "Results", UiKit.Centre, new Vector2(0, 150), new Vector2(1500, CardSize.Y));
+        var row = UiKit.Rect(hud.transform, "Results", UiKit.Centre, new Vector2(0, 300), new Vector2(1500, CardSize.Y));
         row.gameObject.AddComponent<HorizontalLayoutGroup>(l =>
         {
             l.childAlignment = TextAnchor.MiddleCenter; l.spacing = 40; l.childForceExpandWidth = false; l.childForceExpandHeight = false;
@@ -148,7 +148,7 @@ public static class RaceResults
             medals[r] = ArtTextures.Sprite("race-medal-" + rank, 200, 200, c => Medal(c, rank));
         }
         var newHigh = Stage(root, "NewHighscore", new Vector2(0, -250), new Vector2(900, 300));
-        UiKit.Text(UiKit.Rect(newHigh, "Heading", new Vector2(0.5f, 1f), new Vector2(90, -70), new Vector2(620, 90)), "New high score!", 66);
+        UiKit.Text(UiKit.Rect(newHigh, "Heading", new Vector2(0.5f, 1f), new Vector2(90, -70), new Vector2(620, 90)), "New high score!", 66, RaceArt.C(0xFF, 0x4D, 0x6D));
         var medal = UiKit.Image(UiKit.Rect(newHigh, "Rank", new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(200, 200)), medals[0]);
         var newHighTexts = Figures(newHigh);
         newHigh.gameObject.AddComponent<GameOverHSMobileHUD>(g =>
@@ -203,7 +203,7 @@ public static class RaceResults
         var coins = UiKit.Text(UiKit.Rect(panel, "CoinsText", UiKit.Centre, new Vector2(40, 20), new Vector2(220, 80)), "0", 64, InkText);
         var distance = UiKit.Text(UiKit.Rect(panel, "DistanceText", UiKit.Centre, new Vector2(40, -80), new Vector2(220, 80)), "000,000", 56, InkText);
         UiKit.Text(UiKit.Rect(panel, "ScoreLabel", UiKit.Centre, new Vector2(300, 30), new Vector2(260, 60)), "Score", 46, InkText);
-        var final = UiKit.Text(UiKit.Rect(panel, "FinalScoreText", UiKit.Centre, new Vector2(300, -40), new Vector2(300, 100)), "0", 84);
+        var final = UiKit.Text(UiKit.Rect(panel, "FinalScoreText", UiKit.Centre, new Vector2(300, -40), new Vector2(300, 100)), "0", 84, RaceArt.C(0xFF, 0x4D, 0x6D));
         return (coins, distance, final);
     }
 
@@ -225,7 +225,7 @@ public static class RaceResults
         var positions = new RectTransform?[3];
         var rowArt = ArtTextures.Sprite("race-board-row", 760, 130, c =>
             ArtKit.Panel(c, new SKRect(6, 6, 754, 124), 30, new SKColor(0xD3, 0xEA, 0xFF), new SKColor(0xA9, 0xD4, 0xFF), 4, null, gloss: false));
-        var egg = ArtTextures.Sprite("race-board-egg", 110, 110, c => Head(c, Sk(RaceScene.PlayerColours[0]), crowned: false));
+        var egg = ArtTextures.Sprite("race-board-egg", 150, 150, c => Head(c, Sk(RaceScene.PlayerColours[0]), crowned: false));
         var entry = left.gameObject.AddComponent<DetermineNewLeaderboard>(d => { d.newPlayer = first; });
         for (int r = 0; r < 3; r++)
         {
@@ -250,7 +250,7 @@ public static class RaceResults
             ArtKit.Panel(c, new SKRect(6, 6, 774, 134), 34, new SKColor(0xFF, 0xE5, 0x8A), Gold, 6, SKColors.White)));
         UiKit.Image(UiKit.Rect(holder, "Character", new Vector2(0f, 0.5f), new Vector2(190, 0), new Vector2(120, 120)), egg);
         var entered = UiKit.Text(UiKit.Rect(holder, "EnteredName", new Vector2(0f, 0.5f), new Vector2(370, 0), new Vector2(220, 110)), NameEntry.Free, 72, InkText);
-        var newScore = UiKit.Text(UiKit.Rect(holder, "Score", new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(240, 100)), "", 62);
+        var newScore = UiKit.Text(UiKit.Rect(holder, "Score", new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(240, 100)), "", 62, InkText);
 
         var keyboard = UiKit.Rect(board, "Keyboard", new Vector2(1f, 0.5f), new Vector2(-480, -30), new Vector2(900, 460));
         for (int line = 0; line < KeyboardRows.Length; line++)
