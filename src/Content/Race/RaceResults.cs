@@ -98,7 +98,7 @@ public static class RaceResults
             var group = rt.gameObject.AddComponent<CanvasGroup>();
             player.scoreCard = rt.gameObject.AddComponent<PlayerScoreCard>(s =>
             {
-                s.slot = slot.gameObject; s.racingScale = RacingScale; s.playerHeight = 90f;
+                s.slot = slot.gameObject; s.racingScale = RacingScale; s.playerHeight = 300f;
                 s.winnerHead = winnerHead; s.loserHead = loserHead; s.winnerBanner = bannerImage; s.loserSeal = seal; s.loserSealImages = seals;
                 s.coinsLabel = coins; s.distanceLabel = distance; s.canvasGroup = group;
                 s.layoutGroup = row.gameObject.GetComponent<HorizontalLayoutGroup>();

@@ -106,7 +106,7 @@ public class GradualTallyScore : GameOverMobileHUD
     }
 }
 
-/// <summary>Shows the end screen's panel named after the animation state it is in ("Score", "NewHighscore", "Leaderboard").</summary>
+/// <summary>Shows the end screen's panel named after the animation state it is in ("Score", "NewHighscore", "Leaderboard"); a tally panel starts counting as it appears.</summary>
 public class EndScreenStages : Behaviour
 {
     public Animator? animator;
@@ -123,6 +123,12 @@ public class EndScreenStages : Behaviour
         if (info.shortNameHash == _shownHash) return;
         _shownHash = info.shortNameHash;
         foreach (var panel in panels)
-            if (panel is { IsAlive: true }) panel.SetActive(info.IsName(panel.name));
+        {
+            if (panel is not { IsAlive: true }) continue;
+            bool shown = info.IsName(panel.name);
+            panel.SetActive(shown);
+            // a counting screen starts its count as it comes up
+            if (shown && panel.GetComponent<GradualTallyScore>() is { } tally) tally.AnimateTally();
+        }
     }
 }
