@@ -12,6 +12,7 @@ public static class Program
     // dotnet run -c Release --project bench/Game.Bench -- scenes       every scene visited twice: longest frames, managed heap after (under Xvfb)
     // dotnet run -c Release --project bench/Game.Bench -- alloc-sites  bytes of each thing a creature does (alloc-types: by type)
     // dotnet run -c Release --project bench/Game.Bench -- race-alloc   bytes per frame of a four-player race at 16 m/s (headless)
+    // dotnet run -c Release --project bench/Game.Bench -- race-results-alloc   bytes per frame of the results and the board (headless)
     // dotnet run -c Release --project bench/Game.Bench -- race-frames  race frame vs drawing skipped vs raw raylib meshes (under Xvfb)
     // dotnet run -c Release --project bench/Game.Bench -- spline       ns per spline position and orientation
     // dotnet run -c Release --project bench/Game.Bench -- shaft-alloc  bytes per frame in the shaft game (shaft-frames: window, drawn vs drawing skipped)
@@ -30,6 +31,7 @@ public static class Program
             case "pacing": IdlePacing.Run(args); return;
             case "pacing-raw": IdlePacing.Raw(args); return;
             case "race-alloc": RaceBench.Alloc(); return;
+            case "race-results-alloc": RaceResultsBench.Alloc(); return;
             case "race-alloc-types": RaceBench.AllocTypes(); return;
             case "race-frames": RaceBench.Frames(args); return;
             case "spline": RaceBench.Spline(); return;

@@ -76,4 +76,40 @@ public static class RaceSounds
         .Add(Instrument.Snare with { Volume = 0.25f }, "- - x - - - x -", 0.5)
         .Add(Instrument.HiHat, "x x x x x x x x", 0.25)
         .ToClip("race-theme", 0.6f));
+
+    /// <summary>The title's tune: a gentle, twinkly waltz-like loop in C, calmer than the race.</summary>
+    public static AudioClip TitleTheme => SoundKit.Clip("race-title-theme", () => new Song(112, 8)
+        .Add(Instrument.Bass with { Volume = 0.7f }, "C3 - G2 - A2 - E2 - F2 - C3 - G2 - G2 -", 1)
+        .Add(Instrument.Lead with { Volume = 0.16f }, "E5 G5 C6 G5 A5 - G5 - | F5 A5 C6 A5 G5 - E5 - | F5 E5 D5 E5 C5 - A4 - | B4 C5 D5 G5 E5 - - -", 0.5)
+        .Add(Instrument.HiHat with { Volume = 0.5f }, "- x - x - x - x", 0.5)
+        .ToClip("race-title-theme", 0.5f));
+
+    /// <summary>The countdown: three blips, one a second, and a higher "go" whoop on the fourth.</summary>
+    public static AudioClip Countdown => SoundKit.Clip("race-countdown", () =>
+    {
+        var b = new SynthBuffer(3.7);
+        for (int i = 0; i < 3; i++)
+            b.Add(Tone.Square(Notes.Frequency("A5"), 0.2, 0.4).WithLowPass(3500).WithEnvelope(Adsr.Percussive(0.004, 0.2)), at: i);
+        b.Add(Tone.Square(Notes.Frequency("A6"), 0.55, 0.4).WithLowPass(4500).WithEnvelope(new Adsr(0.005, 0.1, 0.7f, 0.25)), at: 3);
+        b.Add(Tone.Triangle(Notes.Frequency("E6"), 0.55).WithEnvelope(new Adsr(0.005, 0.1, 0.6f, 0.25)), at: 3, gain: 0.6f);
+        return b.Normalize(0.6f).Limit().ToClip("race-countdown");
+    });
+
+    /// <summary>The results fanfare: a bright brass-like arpeggio up to a held chord.</summary>
+    public static AudioClip Fanfare => SoundKit.Clip("race-fanfare", () =>
+    {
+        var b = new SynthBuffer(2.2);
+        string[] run = { "C5", "E5", "G5" };
+        for (int i = 0; i < run.Length; i++)
+            b.Add(Tone.Square(Notes.Frequency(run[i]), 0.16, 0.3).WithLowPass(2600).WithEnvelope(Adsr.Percussive(0.01, 0.18)), at: i * 0.16);
+        foreach (var n in new[] { "C5", "E5", "G5", "C6" })
+            b.Add(Tone.Square(Notes.Frequency(n), 1.2, 0.3).WithLowPass(2400).WithVibrato(5, 0.3).WithEnvelope(new Adsr(0.02, 0.2, 0.7f, 0.5)), at: 0.5, gain: 0.5f);
+        return b.Normalize(0.6f).Limit().ToClip("race-fanfare");
+    });
+
+    /// <summary>A title button pressed: a friendly "pop".</summary>
+    public static AudioClip Button => SoundKit.Clip("race-button", () => new SynthBuffer(0.25)
+        .Add(Tone.Sine(520, 0.15).SweepTo(900).WithEnvelope(Adsr.Percussive(0.002, 0.15)))
+        .Add(Tone.Triangle(1300, 0.08).WithEnvelope(Adsr.Percussive(0.001, 0.08)), at: 0.03, gain: 0.4f)
+        .Normalize(0.55f).Limit().ToClip("race-button"));
 }

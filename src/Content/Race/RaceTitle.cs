@@ -84,6 +84,8 @@ public static class RaceTitle
             g.startCameraPosition = StartCameraPosition; g.gameplayCameraPosition = GameplayCameraPosition; g.celebrationCameraPosition = CelebrationCameraPosition;
         });
 
+        RaceResults.Build(race, gameplay, hud);
+
         // the exit button, bottom right, clear of the players' panels
         var exitRt = UiKit.Rect(hud.transform, "Exit", new Vector2(1f, 0f), new Vector2(-90, 90), new Vector2(130, 130));
         var exitImage = UiKit.Image(exitRt, ArtTextures.Sprite("race-exit", 130, 130, ExitPicture), raycastTarget: true);

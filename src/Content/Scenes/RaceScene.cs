@@ -573,6 +573,10 @@ public sealed class RaceScene : SceneDescription
             a.sfx_crack_large = Fx(RaceSounds.ShellCrack(large: true));
             a.sfx_death = Fx(RaceSounds.Death);
             a.music_gameplay = SoundKit.Source(go, RaceSounds.Theme, "Music", loop: true, volume: 0.4f);
+            a.music_title = SoundKit.Source(go, RaceSounds.TitleTheme, "Music", loop: true, volume: 0f);
+            a.vo_countdown = Fx(RaceSounds.Countdown);
+            a.sfx_fanfare = Fx(RaceSounds.Fanfare);
+            a.sfx_button_select = Fx(RaceSounds.Button);
             a.snailScreamClips = new AudioClip?[] { RaceSounds.Scream(0), RaceSounds.Scream(1), RaceSounds.Scream(2) };
         });
     }

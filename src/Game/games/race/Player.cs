@@ -18,6 +18,7 @@ public class Player : Behaviour
     public State currentState = State.NotParticipating;
     public SwipeZone? swipeZone;
     public PlayerHUD? hud;
+    public PlayerScoreCard? scoreCard;
     public GameObject? characterTemplate;
     /// <summary>Not used by the race code.</summary>
     public GameObject? eggSplosionTemplate;
@@ -54,7 +55,11 @@ public class Player : Behaviour
     public bool HasCharacter => character is { IsAlive: true };
     public Transform? playerTransform => character is { IsAlive: true } c ? c.transform : null;
 
-    protected override void Awake() => hud?.Hide();
+    protected override void Awake()
+    {
+        hud?.Hide();
+        scoreCard?.DisableDuringGame();
+    }
 
     protected override void Start()
     {
@@ -73,6 +78,11 @@ public class Player : Behaviour
     protected override void Update()
     {
         if (HasCharacter) secondsSinceLastPowerupSpawn += Time.deltaTime;
+        if (currentState == State.Playing && scoreCard is { IsAlive: true } card && PlayerUIController.instance is { } ui)
+        {
+            int rank = ui.GetRanking(this);
+            if (rank >= 0) card.SetContent(this, rank == 0, rank, showBanner: false);
+        }
     }
 
     // ---- race set-up ----
@@ -82,6 +92,7 @@ public class Player : Behaviour
         horizontalOffsetFromParent = offset;
         SetSwipeZoneActive(true);
         hud?.Show(0f);
+        if (scoreCard is { IsAlive: true } card) { card.Show(); card.SetAlpha(1f); }
         SpawnCharacter(offset);
         currentState = State.Playing;
         coins = 0;
@@ -256,6 +267,7 @@ public class Player : Behaviour
             if (sp is { IsAlive: true }) sp.allowUpdate = true;
         character = null;
         activePickup = null;
+        scoreCard?.DisableDuringGame();
         hud?.Show(1f);
     }
 

@@ -155,6 +155,7 @@ public class RaceController : Behaviour
             p.SetSwipeZoneActive(false);
             p.currentState = Player.State.NotParticipating;
             p.hud?.Hide();
+            if (p.scoreCard is { IsAlive: true } card) { card.SetAlpha(0f); card.DisableDuringGame(); }
             p.RemoveCelebrant();
         }
     }

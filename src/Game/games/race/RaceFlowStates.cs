@@ -101,8 +101,9 @@ public class State_Title : State
 }
 
 /// <summary>
-/// One race from set-up to the celebration: fade in, camera glide, countdown, race, pause, glide to the
-/// celebrating figures. Escape (or the exit button) aborts to the title from any phase.
+/// One race from set-up to the board: fade in, camera glide, countdown, race, pause, glide to the celebrating
+/// figures, the score cards, the end screens and the high-score entry. Escape (or the exit button) aborts to the
+/// title from any phase.
 /// </summary>
 public class State_Gameplay : State
 {
@@ -117,8 +118,12 @@ public class State_Gameplay : State
     public StateController? controller;
     public RaceController? race;
     public Lumet.AudioManager? audio;
-    /// <summary>Until the results and high-score entry take over, the celebration lasts this long before the title comes back.</summary>
-    public float celebrationTime = 6f;
+    public GameObject? playerHUDs, playerPresentations;
+    public GameObject? hudDistanceScore, hudTargetScore;
+    /// <summary>The end screen, with its animation controller (bool "NewHighscore", trigger "NextStage").</summary>
+    public GameObject? mobileGameOverHUD;
+    public string leaderboardAnimName = "Leaderboard";
+    public PlayerUIController? playerUI;
 
     [NonSerialized] private Routine? _abort;
 
@@ -147,6 +152,7 @@ public class State_Gameplay : State
         race?.DeActivatePlayers();
         if (hudCanvas is { IsAlive: true } c) c.enabled = false;
         if (countdownImage is { IsAlive: true } img) img.gameObject.SetActive(false);
+        mobileGameOverHUD?.SetActive(false);
         Lumet.CorvelGameplayAnalytics.Instance?.LogPlaytime(startTime);
     }
 
@@ -181,6 +187,8 @@ public class State_Gameplay : State
 
         if (TransitionMask.instance is { } mask) yield return mask.FadeRoutine(1, 0, 0.25f, null);
         if (hudCanvas is { IsAlive: true } hc) hc.enabled = true;
+        playerPresentations?.SetActive(false);
+        playerHUDs?.SetActive(false);
         if (gameplayCamera is { IsAlive: true } glide)
         {
             glide.ClearActiveRoutine();
@@ -196,16 +204,32 @@ public class State_Gameplay : State
         yield return Wait.Seconds(1f);
         if (gameplayCamera is { IsAlive: true } glide2) yield return glide2.GoToPositionRoutine(gameplayCameraPosition, celebrationCameraPosition, 2f);
         audio?.PlayFanfare();
-        Celebrate(r);
-        yield return Wait.Seconds(celebrationTime);
-        AbortGame();
+        if (playerUI is { IsAlive: true } ui) yield return ui.AnimateAllPlayerHudsRoutine(0, 0);
+
+        if (mobileGameOverHUD is not { IsAlive: true } end) yield break;
+        end.SetActive(true);
+        hudDistanceScore?.SetActive(false);
+        hudTargetScore?.SetActive(false);
+        yield return Wait.Seconds(timeDelayBetweenScreens);
+
+        end.GetComponentInChildren<DetermineNewLeaderboard>(includeInactive: true)?.ShowKeyboard();
+        var animator = end.GetComponent<Animator>();
+        if (animator is null) yield break;
+        var first = r.players.Length > 0 ? r.players[0] : null;
+        int score = first is { IsAlive: true } p1 ? LeaderboardManager.RaceScore(p1.distance, p1.coins) : 0;
+        int game = UpdateLeaderboard.Find()?.GetGameIndex() ?? 0;
+        animator.SetBool("NewHighscore", LeaderboardManager.Instance?.CanAchieveHighScore(score, game) ?? false);
+        yield return AdvanceEndScreenRoutine(animator);
     }
 
-    /// <summary>The celebrating figures: the racer with the most coins wins (ties go to the lower player number).</summary>
-    private static void Celebrate(RaceController r)
+    /// <summary>One stage of the end screen every <see cref="timeDelayBetweenScreens"/> until it shows the board.</summary>
+    public IEnumerator AdvanceEndScreenRoutine(Animator animator)
     {
-        var podium = PlayerUIController.Podium(r, new List<Player>());
-        for (int i = 0; i < podium.Count; i++) podium[i].SpawnCelebrant(winner: i == 0);
+        while (!animator.GetCurrentAnimatorStateInfo(0).IsName(leaderboardAnimName))
+        {
+            animator.SetTrigger("NextStage");
+            yield return Wait.Seconds(timeDelayBetweenScreens);
+        }
     }
 
     public IEnumerator CountdownRoutine()
