@@ -14,5 +14,6 @@ public static class Scenes
         new LevelLoaderScene(),
         new FaceSetupScene(),
         new DemoScene(),
+        new ClosedScene(),
     };
 }
