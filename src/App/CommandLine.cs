@@ -27,11 +27,14 @@ public sealed class CommandLine
     public int Width { get; private set; } = 1920;
     public int Height { get; private set; } = 1080;
     public bool ShowHelp { get; private set; }
+    /// <summary>Reads a four-digit staff code from standard input, stores its hash in the operator settings and exits.</summary>
+    public bool SetStaffCode { get; private set; }
 
     public const string Usage =
         "usage: PlaySurface [--scene NAME] [--data-dir DIR] [--seed N] [--frames N] [--screenshot FILE] [--headless]\n" +
         "                   [--windowed|--fullscreen] [--size WxH] [--camera DEVICE|FILE|synthetic] [--tuio-port N]\n" +
-        "                   [--console-url URL] [--fixed-dt S] [--clock-start ISO-TIME] [--script FILE]";
+        "                   [--console-url URL] [--fixed-dt S] [--clock-start ISO-TIME] [--script FILE]\n" +
+        "       PlaySurface [--data-dir DIR] --set-staff-code   (reads the four-digit code from standard input)";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -95,6 +98,7 @@ public sealed class CommandLine
                     break;
                 }
                 case "--help" or "-h": c.ShowHelp = true; break;
+                case "--set-staff-code": c.SetStaffCode = true; break;
                 default: throw new UsageException("unknown option '" + a + "' (try --help)");
             }
         }

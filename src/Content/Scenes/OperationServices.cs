@@ -3,11 +3,11 @@ using PlaySurface.Engine;
 
 namespace PlaySurface.Content;
 
-/// <summary>The persistent services of running an installation unattended: opening hours (and, later, the staff gesture).</summary>
+/// <summary>The persistent services of running an installation unattended: opening hours and the staff gesture.</summary>
 public static class OperationServices
 {
     /// <summary>Scenes staff use after hours: the guard leaves them be.</summary>
-    public static readonly string[] StaffScenes = { FaceSetupScene.SceneName };
+    public static readonly string[] StaffScenes = { StaffScene.SceneName, CalibrationScene.SceneName, TestPatternScene.SceneName, FaceSetupScene.SceneName };
 
     public static void Build(Transform services)
     {
@@ -18,5 +18,8 @@ public static class OperationServices
             g.closedScene = ClosedScene.SceneName;
             g.staffScenes = StaffScenes;
         });
+        var gesture = new GameObject("StaffGesture");
+        gesture.transform.SetParent(services);
+        gesture.AddComponent<StaffGesture>(g => g.staffScene = StaffScene.SceneName);
     }
 }

@@ -15,5 +15,8 @@ public static class Scenes
         new FaceSetupScene(),
         new DemoScene(),
         new ClosedScene(),
+        new StaffScene(),
+        new CalibrationScene(),
+        new TestPatternScene(),
     };
 }

@@ -38,9 +38,12 @@ public class OpeningHoursGuard : Behaviour
     public OpeningHours Schedule { get; private set; } = OpeningHours.AlwaysOpen;
     /// <summary>Where the schedule in force came from: "console", "settings" or "none".</summary>
     public string ScheduleSource { get; private set; } = "none";
+    /// <summary>The schedule in force as its JSON text (empty when none is set).</summary>
+    public string ScheduleText { get; private set; } = "";
     public bool IsClosed { get; private set; }
 
     private float _sinceCheck;
+    private string? _lastScene;
     private bool _muted;
     private float _savedVolumeDb;
 
@@ -66,10 +69,13 @@ public class OpeningHoursGuard : Behaviour
         {
             schedule = OpeningHours.Parse(console);
             ScheduleSource = "console";
+            ScheduleText = console.Trim();
         }
         else
         {
-            schedule = OpeningHours.Parse(OperatorSettings.Current.Get(OperationSettings.OpeningHours));
+            var node = OperatorSettings.Current.Get(OperationSettings.OpeningHours);
+            schedule = OpeningHours.Parse(node);
+            ScheduleText = node?.ToJsonString().Replace(",", ", ", StringComparison.Ordinal) ?? "";
             ScheduleSource = schedule.IsScheduled || schedule.Problem is not null ? "settings" : "none";
         }
         if (schedule.Problem is not null) Log.Warning("Opening hours from the " + ScheduleSource + ": " + schedule.Problem + "; the installation stays open.");
@@ -90,7 +96,11 @@ public class OpeningHoursGuard : Behaviour
     protected override void Update()
     {
         _sinceCheck += Time.unscaledDeltaTime;
-        if (_sinceCheck < checkInterval) return;
+        // A new scene is looked at at once, so staff arriving after hours hear their panel from its first frame.
+        var scene = SceneManager.GetActiveScene().name;
+        bool sceneChanged = !string.Equals(scene, _lastScene, StringComparison.Ordinal);
+        _lastScene = scene;
+        if (_sinceCheck < checkInterval && !sceneChanged) return;
         float elapsed = _sinceCheck;
         _sinceCheck = 0;
         Check(elapsed);
@@ -128,6 +138,24 @@ public class OpeningHoursGuard : Behaviour
             curtain.TransitionToScene(closedScene);
         else if (!IsClosed && active == closedScene)
             curtain.TransitionToMain();
+    }
+
+    /// <summary>The master volume as a fraction: the one that will sound again at opening while muted.</summary>
+    public static float MasterVolume()
+    {
+        var guard = Instance;
+        float db = -80f;
+        if (guard is { _muted: true }) db = guard._savedVolumeDb;
+        else if (AudioManager.instance?.masterGroup is { } mixer && !mixer.GetFloat(AudioManager.MasterVolumeParameter, out db)) db = -80f;
+        return Math.Clamp((db + 80f) / 85f, 0f, 1f);
+    }
+
+    /// <summary>Sets the master volume; while muted, the volume that sounds again at opening.</summary>
+    public static void SetMasterVolume(float percent)
+    {
+        var guard = Instance;
+        if (guard is { _muted: true }) guard._savedVolumeDb = -80f + 85f * Math.Clamp(percent, 0f, 1f);
+        else AudioManager.instance?.SetMasterVolumePercentage(percent);
     }
 
     // Any volume set while closed (the machine configuration, say) is the one restored at opening.
