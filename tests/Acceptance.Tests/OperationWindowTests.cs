@@ -27,4 +27,45 @@ public sealed class OperationWindowTests
         // The warm text of the next opening in its strip under the sign (text rows around y = 430).
         Assert.InRange(shot.Find(300, 390, 1620, 480, c => c.R > 0xE0 && c.G > 0xD8 && c.B > 0x90 && c.B < 0xE0).count, 3000, 80000);
     }
+
+    [WindowFact]
+    public void The_staff_panel_opens_by_script_from_the_corner_gesture_and_the_code_and_leads_to_the_calibration_crosses()
+    {
+        using var x = XServer.Start();
+        using var run = new GameRun();
+        File.WriteAllText(Path.Combine(run.DataDir, "settings.json"), "{ \"consoleUrl\": \"\" }");
+        var set = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { AppDll, "--data-dir", run.DataDir, "--set-staff-code" }) set.ArgumentList.Add(a);
+        using (var p = System.Diagnostics.Process.Start(set)!)
+        {
+            p.StandardInput.WriteLine("4321");
+            p.StandardInput.Close();
+            Assert.True(p.WaitForExit(60_000) && p.ExitCode == 0, "--set-staff-code failed");
+        }
+        Assert.DoesNotContain("4321", File.ReadAllText(Path.Combine(run.DataDir, "settings.json")));
+
+        // Keys of the keypad (row, column) from the centre: 4 (1, 0), 3 (0, 2), 2 (0, 1), 1 (0, 0).
+        var script = run.Script(new[]
+        {
+            "1.0 down 1 30 1050", "1.0 down 2 1890 30", "4.5 up 1", "4.5 up 2",
+            "7.0 tap 725 440", "7.2 tap 1195 610", "7.4 tap 960 610", "7.6 tap 725 610",
+            "9.0 screenshot panel.png",
+            "9.2 tap 1520 940",
+            "12.0 screenshot calibration.png",
+            "12.1 quit",
+        });
+        int code = run.Run(new[] { "--script", script, "--fixed-dt", "0.0166667" }, x, TimeSpan.FromSeconds(90));
+        Assert.True(code == 0, "exit code " + code + "\n" + Tail(run.StdErr, 15));
+        Assert.Contains("Staff panel: opened.", run.LogText);
+        Assert.Contains("Active scene: Calibration (", run.LogText);
+
+        var panel = Picture.Load(run.Shot("panel.png"));
+        // The green "Back to the games" and the red "Quit" buttons of the panel's right column.
+        panel.AssertPixel(1300, 420, c => c.G > 0xA0 && c.R < 0x80, "green button");
+        panel.AssertPixel(1300, 285, c => c.R > 0xC0 && c.G < 0x80, "red button");
+
+        // The first cross near the top left corner: its red centre dot at 10 % in from the left and the top.
+        var shot = Picture.Load(run.Shot("calibration.png"));
+        Assert.InRange(shot.Find(172, 952, 212, 992, c => c.R > 0xC0 && c.G < 0x80 && c.B < 0x80).count, 20, 400);
+    }
 }

@@ -20,14 +20,15 @@ public sealed class CalibrationScene : SceneDescription
         UiKit.MainCamera(Color.FromBytes(0x18, 0x20, 0x33));
         var canvas = UiKit.Canvas("Calibration", 0);
         UiKit.Image(UiKit.Stretch(canvas.transform, "Backdrop"), ArtTextures.Sprite("staff-backdrop", 960, 540, c => StaffArt.Backdrop(c, 960, 540)));
-        StaffScene.Label(canvas.rectTransform, "Touch calibration", new Vector2(0, 150), new Vector2(1200, 90), 64, Color.white);
-        var step = StaffScene.Label(canvas.rectTransform, "", new Vector2(0, 70), new Vector2(1200, 70), 46, Color.FromBytes(0xFF, 0xE0, 0x5A));
-        var message = StaffScene.Label(canvas.rectTransform, "", new Vector2(0, -10), new Vector2(1500, 70), 36, Color.FromBytes(0xC8, 0xD4, 0xEE));
+        StaffScene.Label(canvas.rectTransform, "Touch calibration", new Vector2(0, 330), new Vector2(1200, 90), 64, Color.white);
+        var step = StaffScene.Label(canvas.rectTransform, "", new Vector2(0, 250), new Vector2(1200, 70), 46, Color.FromBytes(0xFF, 0xE0, 0x5A));
+        var message = StaffScene.Label(canvas.rectTransform, "", new Vector2(0, 170), new Vector2(1500, 70), 36, Color.FromBytes(0xC8, 0xD4, 0xEE));
 
         var cross = UiKit.Rect(canvas.transform, "Cross", Vector2.Zero, Vector2.Zero, new Vector2(CrossSize, CrossSize));
         UiKit.Image(cross, ArtTextures.Sprite("calibration-cross", CrossSize, CrossSize, c => Cross(c, CrossSize)));
 
         var run = canvas.gameObject.AddComponent<TouchCalibration>();
+        new GameObject("NoHomeButton").AddComponent<HideHomeButton>();
         run.OnStep.AddListener(i =>
         {
             cross.gameObject.SetActive(i < TouchCalibration.Targets.Length);
@@ -41,8 +42,8 @@ public sealed class CalibrationScene : SceneDescription
         }, run);
         run.OnMessage.AddListener(t => message.text = t, run);
 
-        StaffScene.Button(canvas.rectTransform, "Again", new Vector2(-180, -140), new Vector2(300, 100), StaffArt.Grey, () => run.Restart("Touch the centre of each cross"), 0.38f);
-        StaffScene.Button(canvas.rectTransform, "Back to the panel", new Vector2(220, -140), new Vector2(420, 100), StaffArt.Green,
+        StaffScene.Button(canvas.rectTransform, "Again", new Vector2(-180, -250), new Vector2(300, 100), StaffArt.Grey, () => run.Restart("Touch the centre of each cross"), 0.38f);
+        StaffScene.Button(canvas.rectTransform, "Back to the panel", new Vector2(220, -250), new Vector2(420, 100), StaffArt.Green,
             () => TransitionMaster.Instance?.TransitionToScene(StaffScene.SceneName), 0.3f);
     }
 

@@ -25,5 +25,6 @@ public sealed class ClosedScene : SceneDescription
         var next = UiKit.Rect(canvas.transform, "NextOpening", UiKit.Centre, new Vector2(0, -110), new Vector2(1700, 110));
         var text = UiKit.Text(next, "", 76, Color.FromBytes(0xFF, 0xF3, 0xC0));
         new GameObject("ClosedScreen").AddComponent<ClosedScreen>(s => s.nextOpeningText = text);
+        new GameObject("NoHomeButton").AddComponent<HideHomeButton>();
     }
 }

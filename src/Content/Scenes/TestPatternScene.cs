@@ -21,6 +21,7 @@ public sealed class TestPatternScene : SceneDescription
         var full = UiKit.Stretch(canvas.transform, "Pattern");
         UiKit.Image(full, ArtTextures.Sprite("test-pattern", 1920, 1080, c => Draw(c, 1920, 1080)), raycastTarget: true);
         var back = full.gameObject.AddComponent<TapButton>();
+        new GameObject("NoHomeButton").AddComponent<HideHomeButton>();
         back.OnTap.AddListener(() => TransitionMaster.Instance?.TransitionToScene(StaffScene.SceneName), back);
     }
 

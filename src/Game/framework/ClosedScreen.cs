@@ -5,8 +5,7 @@ namespace Norv;
 
 /// <summary>
 /// The closed scene's keeper: shows when the installation opens next, keeps the idle timeout from taking the
-/// surface back to the menu, hides the home button (children cannot leave it), and draws only a few frames a
-/// second while the curtain is away.
+/// surface back to the menu, and draws only a few frames a second while the curtain is away.
 /// </summary>
 public class ClosedScreen : Behaviour
 {
@@ -26,7 +25,6 @@ public class ClosedScreen : Behaviour
         var curtain = TransitionMaster.Instance;
         // The curtain arms the idle timeout when it arrives in any scene but the menu; a closed hall has no menu to return to.
         if (TimeoutManager.Instance is { trackInactivity: true } timeout) timeout.StopTimeout();
-        if (curtain?.homeButton is { IsAlive: true } home && home.gameObject.activeSelf) home.gameObject.SetActive(false);
         Application.targetFrameRate = curtain is null || curtain.IsOffScreen ? stillFrameRate : _savedFrameRate;
 
         _sinceText += Time.unscaledDeltaTime;
