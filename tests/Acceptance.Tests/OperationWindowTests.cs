@@ -68,4 +68,37 @@ public sealed class OperationWindowTests
         var shot = Picture.Load(run.Shot("calibration.png"));
         Assert.InRange(shot.Find(172, 952, 212, 992, c => c.R > 0xC0 && c.G < 0x80 && c.B < 0x80).count, 20, 400);
     }
+
+    [WindowFact]
+    public void Attract_mode_cycles_through_the_games_under_its_banner_and_one_tap_brings_the_menu_back()
+    {
+        using var x = XServer.Start();
+        using var run = new GameRun();
+        File.WriteAllText(Path.Combine(run.DataDir, "settings.json"), "{ \"consoleUrl\": \"\", \"attract.idleSeconds\": 5, \"attract.previewSeconds\": 3 }");
+        var script = run.Script(new[]
+        {
+            "6.5 screenshot doors.png",
+            "9.5 screenshot whack.png",
+            "10.0 tap 960 500",
+            "10.02 screenshot menu.png",
+            "11.5 screenshot later.png",
+            "11.6 quit",
+        });
+        int code = run.Run(new[] { "--script", script, "--fixed-dt", "0.0166667" }, x, TimeSpan.FromSeconds(90));
+        Assert.True(code == 0, "exit code " + code + "\n" + Tail(run.StdErr, 15));
+        Assert.Contains("Attract mode: preview of Match2.", run.LogText);
+        Assert.Contains("Attract mode: preview of Whackamole.", run.LogText);
+
+        static bool BannerRed(Rgb c) => c.R > 0xE0 && c.G < 0x80 && c.B > 0x50 && c.B < 0x90;
+        foreach (var name in new[] { "doors.png", "whack.png" })
+            Assert.InRange(Picture.Load(run.Shot(name)).Find(600, 40, 1320, 170, BannerRed).count, 20000, 200000);
+        // One frame after the tap: the menu's sky, no banner, and no game was started by that tap.
+        foreach (var name in new[] { "menu.png", "later.png" })
+        {
+            var menu = Picture.Load(run.Shot(name));
+            menu.AssertPixel(40, 700, c => c.B > 0xE0 && c.G > 0xB0 && c.R < 0xC0, "menu sky");
+            Assert.True(menu.Find(600, 40, 1320, 170, BannerRed).count < 2000, "the banner is gone in " + name);
+        }
+        Assert.DoesNotContain("Active scene: levelloader", run.LogText);
+    }
 }

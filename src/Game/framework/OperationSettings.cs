@@ -11,5 +11,11 @@ public static class OperationSettings
     public static readonly Setting<JsonNode?> OpeningHours = Setting.Json("openingHours", "a weekly schedule as JSON");
 
     /// <summary>The staff code as a salted hash (see <see cref="StaffCode"/>); empty: no code, the staff panel stays shut.</summary>
+    /// <summary>Seconds the menu must be untouched before attract mode shows previews of the games.</summary>
+    public static readonly Setting<float> AttractIdleSeconds = Setting.Number("attract.idleSeconds", 45, 5, 3600);
+    /// <summary>Seconds of each preview.</summary>
+    public static readonly Setting<float> AttractPreviewSeconds = Setting.Number("attract.previewSeconds", 8, 2, 60);
+    public static readonly Setting<bool> AttractEnabled = Setting.Flag("attract.enabled", true);
+
     public static readonly Setting<string> StaffCodeHash = Setting.Text("staff.codeHash", "", s => s.Length == 0 || StaffCode.IsHash(s), "a staff code hash (set it with --set-staff-code)");
 }

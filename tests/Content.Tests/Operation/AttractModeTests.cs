@@ -1,0 +1,78 @@
+using System.Numerics;
+using Norv;
+using PlaySurface.Content;
+using PlaySurface.Engine;
+using PlaySurface.Engine.Hosting;
+
+namespace PlaySurface.Content.Tests.Operation;
+
+/// <summary>Attract mode: previews after the menu idles, and one touch back to the live menu without pressing anything.</summary>
+public class AttractModeTests
+{
+    private static HeadlessHost Host()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "playsurface-attract-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "config.xml"), "<config><app>92</app><machine>113</machine><APIUrl></APIUrl></config>");
+        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"consoleUrl\": \"\", \"attract.idleSeconds\": 5, \"attract.previewSeconds\": 3 }");
+        var host = HeadlessHost.Create(Scenes.All(), 9, dir);
+        host.LoadScene(0);
+        host.RunFrames(2);
+        return host;
+    }
+
+    private static int Active => SceneManager.GetActiveScene().buildIndex;
+    private static AttractMode Attract => GameObject.FindObjectOfType<AttractMode>()!;
+
+    private static bool Recorded(string action)
+    {
+        foreach (var hour in AnalyticsManager.reportMap.Hours)
+            if (AnalyticsManager.reportMap[hour].TryGet(action, out _)) return true;
+        return false;
+    }
+
+    [Fact]
+    public void An_idle_menu_plays_each_game_under_the_banner_without_counting_starts_then_shows_the_menu_again()
+    {
+        using var host = Host();
+        // A touch on the menu starts the idle count again.
+        host.RunSeconds(4);
+        host.Context.Input.Injector.Tap(new Vector2(200, 900));
+        host.RunSeconds(4);
+        Assert.Equal(0, Active);
+        Assert.True(host.RunUntil(() => AttractMode.IsPreviewing, 90));
+        host.Step();
+        Assert.Equal(2, Active);
+        Assert.True(Attract.banner!.activeInHierarchy);
+        Assert.True(host.RunUntil(() => Active == 3, 200));
+        // The demo player hits the creatures that come up.
+        Assert.True(host.RunUntil(() => GameObject.FindObjectOfType<Norv.Whackamole.WhackamoleGameplay>()!.gameScore!.Score > 0, 200));
+        Assert.True(host.RunUntil(() => Active == 0, 200));
+        Assert.False(AttractMode.IsPreviewing);
+        Assert.False(Attract.banner!.activeInHierarchy);
+        Assert.False(Recorded("Match2 started") || Recorded("Whackamole started"));
+        // After a round of previews the menu shows for one preview's length, then the previews start again.
+        Assert.True(host.RunUntil(() => AttractMode.IsPreviewing, 3 * 60 + 10));
+    }
+
+    [Fact]
+    public void One_touch_in_a_preview_brings_the_live_menu_the_next_frame_and_presses_no_button()
+    {
+        using var host = Host();
+        Assert.True(host.RunUntil(() => Active == 2 && AttractMode.IsPreviewing, 400));
+        host.RunSeconds(1);
+        // Right where the menu's Doors card sits.
+        host.Context.Input.Injector.BeginTouch(1, new Vector2(960, 500));
+        host.Step();
+        // The menu is built at the end of the touch's own frame: the next frame draws it.
+        Assert.False(AttractMode.IsPreviewing);
+        Assert.Equal(0, Active);
+        host.Step();
+        host.Context.Input.Injector.EndTouch(1);
+        host.RunSeconds(2);
+        Assert.Equal(0, Active);
+        Assert.True(TransitionMaster.Instance!.IsOffScreen);
+        Assert.All(GameObject.FindObjectsOfType<MenuButton>(), b => Assert.Equal(ButtonState.BTN_IDLE, b.currentState));
+        Assert.False(Recorded("Match2 started"));
+    }
+}
