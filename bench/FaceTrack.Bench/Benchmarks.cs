@@ -59,7 +59,7 @@ public class DetectorFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _scenario = SyntheticScenario.Default(SyntheticCamera.FindPhotos(null));
+        _scenario = SyntheticScenario.Default(new[] { SyntheticCamera.InstalledPortrait }, faces: 2);
         var cam = new SyntheticCamera(_scenario, ownsScenario: false);
         cam.Open(640, 480, 30);
         _still = new Mat(480, 640, MatType.CV_8UC4);

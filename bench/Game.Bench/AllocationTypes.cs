@@ -10,7 +10,7 @@ namespace PlaySurface.GameBench;
 /// </summary>
 public static class AllocationTypes
 {
-    private sealed class Ticks : EventListener
+    internal sealed class Ticks : EventListener
     {
         public readonly Dictionary<string, int> byType = new();
         public bool on;

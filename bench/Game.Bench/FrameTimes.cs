@@ -22,15 +22,9 @@ public static class FrameTimes
 {
     public static void Run(string[] args)
     {
-        double phase = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0.5;
-        int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 8;
+        var (phase, rounds) = PhaseArgs(args);
         using var dir = new TempDir();
-        File.WriteAllText(Path.Combine(dir.Path, "settings.json"), "{ \"consoleUrl\": \"http://127.0.0.1:9\", \"tuio\": { \"enabled\": false } }");
-        using var host = new WindowHost(
-            new EngineOptions { BuildList = BuildList.Create(), Seed = 7, DataDirectory = dir.Path, Clock = null },
-            new WindowOptions { Width = 1920, Height = 1080, VSync = false, Resizable = false, FixedDeltaTime = 1.0 / 60.0, Title = "frame bench" });
-        host.Context.App.targetFrameRate = -1;
-        host.LoadScene(0);
+        using var host = OpenWindow(dir, "frame bench");
         host.RunFrames(240); // the menu's services, textures uploaded, first attention cycle
 
         Console.WriteLine($"window 1920x1080, vsync off, {rounds} alternating phases of {phase} s per side; times in ms");
@@ -42,6 +36,26 @@ public static class FrameTimes
         for (int i = 0; i < 120; i++) { Road.Play(host.Context, frame++); host.Step(); }
         Measure("round", host, phase, rounds, play: true, frame);
         if (!Road.InRound()) Console.WriteLine("  (warning: the round ended during the measurement: lower the phase length or the rounds)");
+    }
+
+    /// <summary>The phase length (s) and the number of rounds from the command line: "frames PHASE ROUNDS".</summary>
+    internal static (double phase, int rounds) PhaseArgs(string[] args)
+    {
+        double phase = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0.5;
+        int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 8;
+        return (phase, rounds);
+    }
+
+    /// <summary>The window host at 1920 × 1080 with the real build list, no vsync, no frame cap, the menu loaded; no console server or TUIO.</summary>
+    internal static WindowHost OpenWindow(TempDir dir, string title)
+    {
+        File.WriteAllText(Path.Combine(dir.Path, "settings.json"), "{ \"consoleUrl\": \"http://127.0.0.1:9\", \"tuio\": { \"enabled\": false } }");
+        var host = new WindowHost(
+            new EngineOptions { BuildList = BuildList.Create(), Seed = 7, DataDirectory = dir.Path, Clock = null },
+            new WindowOptions { Width = 1920, Height = 1080, VSync = false, Resizable = false, FixedDeltaTime = 1.0 / 60.0, Title = title });
+        host.Context.App.targetFrameRate = -1;
+        host.LoadScene(0);
+        return host;
     }
 
     private static void Measure(string what, WindowHost host, double phase, int rounds, bool play, int frame = 0)
@@ -114,7 +128,7 @@ public static class FrameTimes
         }
     }
 
-    private static void Phase(double seconds, List<double> times, Action frame)
+    internal static void Phase(double seconds, List<double> times, Action frame)
     {
         for (int i = 0; i < 3; i++) frame(); // the other side's state out of the way
         var total = Stopwatch.StartNew();

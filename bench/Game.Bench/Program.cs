@@ -9,6 +9,10 @@ public static class Program
     // dotnet run -c Release --project bench/Game.Bench -- startup      process start to the first drawn menu frame (under Xvfb)
     // dotnet run -c Release --project bench/Game.Bench -- scenes       every scene visited twice: longest frames, managed heap after (under Xvfb)
     // dotnet run -c Release --project bench/Game.Bench -- alloc-sites  bytes of each thing a creature does (alloc-types: by type)
+    // dotnet run -c Release --project bench/Game.Bench -- race-alloc   bytes per frame of a four-player race at 16 m/s (headless)
+    // dotnet run -c Release --project bench/Game.Bench -- race-frames  race frame vs drawing skipped vs raw raylib meshes (under Xvfb)
+    // dotnet run -c Release --project bench/Game.Bench -- spline       ns per spline position and orientation
+    // dotnet run -c Release --project bench/Game.Bench -- shaft-alloc  bytes per frame in the shaft game (shaft-frames: window, drawn vs drawing skipped)
     // dotnet run -c Release --project bench/Game.Bench -- --filter "*FrameBench*"   BenchmarkDotNet: headless frame cost
     public static void Main(string[] args)
     {
@@ -19,6 +23,13 @@ public static class Program
             case "alloc-sites": AllocationSites.Run(); return;
             case "frames": FrameTimes.Run(args); return;
             case "startup": Startup.Run(args); return;
+            case "race-alloc": RaceBench.Alloc(); return;
+            case "race-alloc-types": RaceBench.AllocTypes(); return;
+            case "race-frames": RaceBench.Frames(args); return;
+            case "spline": RaceBench.Spline(); return;
+            case "shaft-alloc": ShaftBench.Alloc(); return;
+            case "shaft-alloc-types": ShaftBench.Alloc(byType: true); return;
+            case "shaft-frames": ShaftBench.WindowFrames(args); return;
             case "scenes": SceneVisits.Run(args); return;
             default: BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args); return;
         }

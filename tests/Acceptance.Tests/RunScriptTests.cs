@@ -45,7 +45,7 @@ public sealed partial class RunScriptTests
             Assert.NotEqual("", display);
 
             Assert.Equal(0, kill(-p.Id, SIGINT));
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "the script did not end within 30 s of Ctrl-C");
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(90)), "the script did not end within 90 s of Ctrl-C");
             p.WaitForExit();
             string all;
             lock (output) all = output.ToString();

@@ -1,11 +1,12 @@
 // Side-by-side reference: OpenCV's own DetectionBasedTracker on a recorded RGBA sequence, paced like a
 // camera. Same cascades and parameters as the C# detector. Prints one line per frame:
 //   F <frame> <main-thread ms> <published count> then "<id> <x> <y> <w> <h>" per face
-// and a last line: S <frames> <seconds> <full-frame searches>
+// and a last line: S <frames> <seconds> <full-frame searches> <process CPU seconds>
 #include <opencv2/core.hpp>
 #include <opencv2/imgproc.hpp>
 #include <opencv2/objdetect.hpp>
 #include <opencv2/objdetect/detection_based_tracker.hpp>
+#include <sys/resource.h>
 #include <atomic>
 #include <chrono>
 #include <cstdio>
@@ -82,6 +83,10 @@ int main(int argc, char** argv) {
     }
     double secs = std::chrono::duration<double>(std::chrono::steady_clock::now() - start).count();
     tracker.stop();
-    std::printf("S %d %.3f %ld\n", n, secs, searches.load());
+    // Process CPU (all threads, user and system) over the whole run.
+    rusage use{};
+    getrusage(RUSAGE_SELF, &use);
+    double cpu = use.ru_utime.tv_sec + use.ru_stime.tv_sec + (use.ru_utime.tv_usec + use.ru_stime.tv_usec) / 1e6;
+    std::printf("S %d %.3f %ld %.3f\n", n, secs, searches.load(), cpu);
     return 0;
 }

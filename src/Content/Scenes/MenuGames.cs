@@ -19,6 +19,8 @@ public static class MenuGames
     /// <summary>Every game beyond the top row, in the default order. A card whose scene is not in the build list is left out.</summary>
     public static readonly Card[] Extra =
     {
+        Race.RaceCardArt.Card,
+        new(TetrominoScene.SceneName, "Blocks", "Pop the blocks!", new SKColor(0xC2, 0x9C, 0xFF), new SKColor(0x7A, 0x4F, 0xE8), Tetromino.TetrominoArt.CardPicture),
     };
 
     /// <summary>The top row's scene names: named in "menu.games" without a warning, but always shown in the top row.</summary>

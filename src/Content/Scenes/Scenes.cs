@@ -14,6 +14,8 @@ public static class Scenes
         new LevelLoaderScene(),
         new FaceSetupScene(),
         new DemoScene(),
+        new RaceScene(),
+        new TetrominoScene(),
         new ClosedScene(),
         new StaffScene(),
         new CalibrationScene(),

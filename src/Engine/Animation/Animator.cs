@@ -292,6 +292,12 @@ public sealed class Animator : Behaviour
         ResetToStart();
     }
 
+    /// <summary>
+    /// Back to the first pose, the default state and the parameters' defaults, keeping the bindings: what a
+    /// pooled object wants each time it is reused (<see cref="Rebind"/> also looks the animated objects up again).
+    /// </summary>
+    public void ResetPose() => ResetToStart();
+
     /// <summary>Writes the initial value of every animated property without touching the state machine.</summary>
     public void WriteDefaultValues() => _binding?.WriteAllDefaults();
 

@@ -117,21 +117,33 @@ public sealed class Spline
 
     private static float Knot(Vector3 a, Vector3 b) => MathF.Max(MathF.Sqrt(Vector3.Distance(a, b)), 1e-4f);
 
+    // Five-point Gauss-Legendre nodes and weights on [0, 1]: the arc length of a sample interval from the
+    // curve's speed, exact for the polynomial part and far below a micrometre on our sample sizes.
+    private static readonly float[] GaussX = { 0.0469100770f, 0.2307653449f, 0.5f, 0.7692346551f, 0.9530899230f };
+    private static readonly float[] GaussW = { 0.1184634425f, 0.2393143352f, 0.2844444444f, 0.2393143352f, 0.1184634425f };
+
     private void BuildTable()
     {
         _cum[0] = 0;
-        float total = 0;
+        // summed in double: a 500 m loop has thousands of samples, and float sums would drift by millimetres
+        double total = 0;
         for (int s = 0; s < _segments; s++)
         {
-            var prev = Evaluate(s, 0);
             for (int k = 1; k <= _samples; k++)
             {
-                var p = Evaluate(s, (float)k / _samples);
-                total += Vector3.Distance(prev, p);
-                _cum[s * _samples + k] = total;
-                prev = p;
+                total += ArcLength(s, (float)(k - 1) / _samples, (float)k / _samples);
+                _cum[s * _samples + k] = (float)total;
             }
         }
+    }
+
+    /// <summary>Length of segment <paramref name="s"/> between curve fractions <paramref name="u0"/> and <paramref name="u1"/>.</summary>
+    private float ArcLength(int s, float u0, float u1)
+    {
+        if (_mode == SplineInterpolation.Linear) return Derivative(s, 0).Length() * (u1 - u0);
+        float h = u1 - u0, sum = 0;
+        for (int i = 0; i < 5; i++) sum += GaussW[i] * Derivative(s, u0 + GaussX[i] * h).Length();
+        return sum * h;
     }
 
     private Vector3 Evaluate(int s, float u)
@@ -172,7 +184,27 @@ public sealed class Spline
         }
         float span = cum[hi] - cum[lo];
         float frac = span > 0 ? (d - cum[lo]) / span : 0;
-        return (lo + frac) / _samples;
+        if (_mode == SplineInterpolation.Linear || span <= 0) return (lo + frac) / _samples;
+        // One Newton step on the sample's true arc length: the speed changes inside a sample, so the
+        // linear guess alone can be a few tenths of a millimetre off on tight bends.
+        int s = lo / _samples;
+        float u0 = (float)(lo - s * _samples) / _samples;
+        float u = u0 + frac / _samples;
+        float speed = Derivative(s, u).Length();
+        if (speed > 1e-6f)
+        {
+            float error = ArcLength(s, u0, u) - (d - cum[lo]);
+            u = Math.Clamp(u - error / speed, u0, u0 + 1f / _samples);
+        }
+        return s + u;
+    }
+
+    /// <summary>Position and orientation at a distance from one parameter lookup.</summary>
+    public void GetPoseAtDistance(float distance, out Vector3 position, out Quaternion rotation)
+    {
+        float t = DistanceToParameter(distance);
+        position = GetPosition(t);
+        rotation = LookRotation(GetTangent(t), Vector3.UnitY);
     }
 
     /// <summary>Position at curve parameter <paramref name="t"/> (segment index plus fraction).</summary>

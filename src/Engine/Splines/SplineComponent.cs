@@ -39,6 +39,7 @@ public sealed class SplineComponent : Behaviour
     public Vector3 GetPositionAtDistance(float distance) => Spline.GetPositionAtDistance(distance);
     public Quaternion GetRotationAtDistance(float distance) => Spline.GetRotationAtDistance(distance);
     public Vector3 GetTangentAtDistance(float distance) => Spline.GetTangentAtDistance(distance);
+    public void GetPoseAtDistance(float distance, out Vector3 position, out Quaternion rotation) => Spline.GetPoseAtDistance(distance, out position, out rotation);
     public float DistanceToParameter(float distance) => Spline.DistanceToParameter(distance);
     /// <summary>The control points in world space with their distances along the spline (a new array).</summary>
     public SplineControlPoint[] ControlPoints => Spline.ControlPoints;

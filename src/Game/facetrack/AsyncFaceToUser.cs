@@ -38,6 +38,7 @@ public class AsyncFaceToUser : Behaviour
     public const int USER_LIMIT = 4;
     private const int PlaceholderSize = 150;
     private const float LostAfterSeconds = 1.0f;
+    private const float CameraRate = 30f;
 
     // Settings
     public GameObject? faceTemplate;
@@ -83,25 +84,31 @@ public class AsyncFaceToUser : Behaviour
         OnTextureSet.Invoke(outputTexture);
     }
 
+    /// <summary>
+    /// Maps the published faces to the slots by id: a face keeps the slot it took for as long as its id is
+    /// published, so the other faces never move when one goes. A new face takes the first slot showing
+    /// placeholder footage (in list order, as the faces came) and starts at its own rectangle rather than
+    /// gliding there from somewhere else, so a crop never mixes a face with the background it slid over.
+    /// </summary>
     public virtual void OnFaceUpdate(Mat rgbaMat, FaceRect[] faceRects)
     {
         float t = Time.time - _sceneStart;
-        int n = Math.Min(faceRects.Length, Math.Min(USER_LIMIT, users.Count));
-        for (int k = 0; k < n; k++)
+        int taken = 0;
+        // Faces that already have a slot first, so a newcomer can never take a slot its owner still uses.
+        for (int k = 0; k < faceRects.Length && taken < USER_LIMIT; k++)
         {
-            var user = users[k];
-            var face = faceRects[k].rect;
-            user.quadObject?.SetActive(true);
-            user.id = faceRects[k].id;
-            float a = cameraSmoothAmt;
-            user.rect = new Rect(
-                user.rect.x + (face.X - user.rect.x) * a,
-                user.rect.y + (face.Y - user.rect.y) * a,
-                user.rect.width + (face.Width - user.rect.width) * a,
-                user.rect.height + (face.Height - user.rect.height) * a);
-            Cut(user, rgbaMat, new CvRect((int)user.rect.x, (int)user.rect.y, (int)user.rect.width, (int)user.rect.height));
-            user.dwell = t;
-            user.tracked = true;
+            int slot = SlotOf(faceRects[k].id);
+            if (slot < 0) continue;
+            Follow(users[slot], faceRects[k], rgbaMat, t, glide: true);
+            taken++;
+        }
+        for (int k = 0; k < faceRects.Length && taken < USER_LIMIT; k++)
+        {
+            if (SlotOf(faceRects[k].id) >= 0) continue;
+            int free = users.FindIndex(u => !u.tracked);
+            if (free < 0) break;
+            Follow(users[free], faceRects[k], rgbaMat, t, glide: false);
+            taken++;
         }
 
         for (int i = 0; i < users.Count; i++)
@@ -115,6 +122,32 @@ public class AsyncFaceToUser : Behaviour
             user.rect = new Rect((int)p.X, (int)p.Y, PlaceholderSize, PlaceholderSize);
             Cut(user, rgbaMat, new CvRect((int)p.X, (int)p.Y, PlaceholderSize, PlaceholderSize));
         }
+    }
+
+    private int SlotOf(int id)
+    {
+        for (int i = 0; i < users.Count; i++)
+            if (users[i].tracked && users[i].id == id) return i;
+        return -1;
+    }
+
+    private void Follow(User user, FaceRect face, Mat frame, float t, bool glide)
+    {
+        var r = face.rect;
+        user.quadObject?.SetActive(true);
+        user.id = face.id;
+        // cameraSmoothAmt per frame of a 30 fps camera: a slower camera's crops would otherwise trail behind a
+        // moving face, half face and half background.
+        float frames = (t - user.dwell) * CameraRate;
+        float a = frames <= 1 ? cameraSmoothAmt : 1 - MathF.Pow(1 - cameraSmoothAmt, frames);
+        user.rect = !glide ? new Rect(r.X, r.Y, r.Width, r.Height) : new Rect(
+            user.rect.x + (r.X - user.rect.x) * a,
+            user.rect.y + (r.Y - user.rect.y) * a,
+            user.rect.width + (r.Width - user.rect.width) * a,
+            user.rect.height + (r.Height - user.rect.height) * a);
+        Cut(user, frame, new CvRect((int)user.rect.x, (int)user.rect.y, (int)user.rect.width, (int)user.rect.height));
+        user.dwell = t;
+        user.tracked = true;
     }
 
     // The crop becomes the slot's view into the frame and a new picture; nothing is left of a crop with no area.

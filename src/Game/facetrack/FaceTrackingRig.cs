@@ -6,15 +6,29 @@ namespace FaceTracker;
 /// </summary>
 public static class FaceTrackingRig
 {
-    /// <summary>Adds the three components (settings through the configure actions) and connects their events.</summary>
+    /// <summary>Children stand back from a wall: at 640 pixels wide their faces are often 60 to 100 pixels.</summary>
+    public const int DefaultSmallestFace = 56;
+
+    /// <summary>
+    /// Adds the three components (the detector with the operator's camera settings, then the configure
+    /// actions) and connects their events.
+    /// </summary>
     public static (WebcamToMat source, TextureAsyncFaceDetector detector, AsyncFaceToUser users) Build(
         PlaySurface.Engine.GameObject target,
         Action<WebcamToMat>? source = null,
         Action<TextureAsyncFaceDetector>? detector = null,
         Action<AsyncFaceToUser>? users = null)
     {
+        int workingWidth = FaceTrackingSettings.WorkingWidth.Value;
+        int smallest = FaceTrackingSettings.SmallestFace.Value;
         var s = target.AddComponent(source);
-        var d = target.AddComponent(detector);
+        var d = target.AddComponent<TextureAsyncFaceDetector>(x =>
+        {
+            // A searched picture narrower than 160 would hold no face worth finding.
+            x.workingWidth = workingWidth <= 0 ? 0 : Math.Max(160, workingWidth);
+            x.minFaceSize = smallest;
+            detector?.Invoke(x);
+        });
         var u = target.AddComponent(users);
         Connect(s, d, u);
         return (s, d, u);

@@ -17,6 +17,9 @@ public sealed class RegionTracker
     public readonly List<float> weightsSizesSmoothing = new();
     public readonly List<TrackedObject> trackedObjects = new();
 
+    /// <summary>The picture the rectangles live in; published rectangles are cut to it. Empty: unknown, nothing is cut.</summary>
+    public Size imageSize;
+
     private readonly TrackedObjectIds _ids;
     private readonly List<int> _correspondence = new();
 
@@ -44,24 +47,38 @@ public sealed class RegionTracker
         windows.Clear();
         for (int i = 0; i < trackedObjects.Count; i++)
         {
-            var positions = trackedObjects[i].lastPositions;
-            var r = positions[^1];
+            var r = trackedObjects[i].rect;
             if (r.Width <= 0 || r.Height <= 0)
             {
                 Log.Error("DetectionBasedTracker::process: ERROR: ATTENTION: strange algorithm's behavior: trackedObjects[i].rect() is empty");
                 continue;
             }
-            if (positions.Count >= 2)
-            {
-                var prev = positions[^2];
-                float k = innerParameters.coeffObjectSpeedUsingInPrediction;
-                int cx = r.X + r.Width / 2, cy = r.Y + r.Height / 2;
-                int px = prev.X + prev.Width / 2, py = prev.Y + prev.Height / 2;
-                r.X += (int)MathF.Round((cx - px) * k, MidpointRounding.ToEven);
-                r.Y += (int)MathF.Round((cy - py) * k, MidpointRounding.ToEven);
-            }
-            windows.Add(r);
+            windows.Add(Predicted(trackedObjects[i]));
         }
+    }
+
+    /// <summary>The newest position moved on by the last move of its centre times the speed coefficient.</summary>
+    private Rect Predicted(TrackedObject o)
+    {
+        var positions = o.lastPositions;
+        var r = positions[^1];
+        if (positions.Count < 2) return r;
+        var prev = positions[^2];
+        float k = innerParameters.coeffObjectSpeedUsingInPrediction;
+        int cx = r.X + r.Width / 2, cy = r.Y + r.Height / 2;
+        int px = prev.X + prev.Width / 2, py = prev.Y + prev.Height / 2;
+        r.X += (int)MathF.Round((cx - px) * k, MidpointRounding.ToEven);
+        r.Y += (int)MathF.Round((cy - py) * k, MidpointRounding.ToEven);
+        return r;
+    }
+
+    // A missed face whose predicted box reaches past the picture's edge is walking out of it (the cascades
+    // find no face that is cut by the edge, so its box would otherwise linger there for a few frames).
+    private bool LeftPicture(TrackedObject o)
+    {
+        if (imageSize.Width <= 0 || imageSize.Height <= 0) return false;
+        var r = Predicted(o);
+        return r.X < 0 || r.Y < 0 || r.X + r.Width > imageSize.Width || r.Y + r.Height > imageSize.Height;
     }
 
     /// <summary>
@@ -117,7 +134,9 @@ public sealed class RegionTracker
             }
             else
             {
-                trackedObjects[i].numFramesNotDetected++;
+                var missed = trackedObjects[i];
+                missed.numFramesNotDetected++;
+                if (LeftPicture(missed)) missed.numFramesNotDetected = int.MaxValue / 2;
             }
         }
 
@@ -130,6 +149,7 @@ public sealed class RegionTracker
                 obj.lastPositions.Add(detected[j]);
                 while (obj.lastPositions.Count > innerParameters.numLastPositionsToTrack) obj.lastPositions.RemoveAt(0);
                 obj.numFramesNotDetected = 0;
+                obj.numDetections++;
             }
             else if (i == TrackedState.NEW_RECTANGLE)
             {
@@ -141,7 +161,11 @@ public sealed class RegionTracker
         for (int i = 0; i < trackedObjects.Count; i++)
         {
             var o = trackedObjects[i];
-            bool lost = o.numFramesNotDetected > parameters.maxTrackLifetime;
+            if (!o.confirmed && o.numDetectedFrames > innerParameters.numStepsToWaitBeforeFirstShow
+                && o.numDetections >= innerParameters.minDetectionsToConfirm
+                && o.numFramesNotDetected <= innerParameters.numStepsToShowWithoutDetecting)
+                o.confirmed = true;
+            bool lost = o.numFramesNotDetected > (o.confirmed ? parameters.maxConfirmedTrackLifetime : parameters.maxTrackLifetime);
             bool neverShown = o.numDetectedFrames <= innerParameters.numStepsToWaitBeforeFirstShow
                 && o.numFramesNotDetected > innerParameters.numStepsToTrackWithoutDetectingIfObjectHasNotBeenShown;
             if (!lost && !neverShown) trackedObjects[kept++] = o;
@@ -161,7 +185,7 @@ public sealed class RegionTracker
             return default;
         }
         var o = trackedObjects[i];
-        if (o.numDetectedFrames <= innerParameters.numStepsToWaitBeforeFirstShow) return default;
+        if (!o.confirmed || o.numDetectedFrames <= innerParameters.numStepsToWaitBeforeFirstShow) return default;
         if (o.numFramesNotDetected > innerParameters.numStepsToShowWithoutDetecting) return default;
 
         var positions = o.lastPositions;
@@ -218,11 +242,18 @@ public sealed class RegionTracker
             cy = (r.Y + (r.Y + r.Height)) * 0.5;
         }
 
-        return new Rect(
+        var shown = new Rect(
             (int)Math.Round(cx - w / 2, MidpointRounding.ToEven),
             (int)Math.Round(cy - h / 2, MidpointRounding.ToEven),
             (int)Math.Round(w, MidpointRounding.ToEven),
             (int)Math.Round(h, MidpointRounding.ToEven));
+        // The smoothed size can reach past the picture's edge; nobody can cut a face out there.
+        if (imageSize.Width > 0 && imageSize.Height > 0)
+        {
+            shown &= new Rect(0, 0, imageSize.Width, imageSize.Height);
+            if (shown.Width <= 0 || shown.Height <= 0) return default;
+        }
+        return shown;
     }
 
     /// <summary>Clears <paramref name="result"/> and fills it with the shown rectangle of every object that has one, in list order.</summary>

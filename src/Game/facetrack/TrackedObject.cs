@@ -37,12 +37,17 @@ public sealed class TrackedObject
     public int numDetectedFrames;
     public int numFramesNotDetected;
     public int id;
+    /// <summary>Frames in which the face was found (the first included).</summary>
+    public int numDetections;
+    /// <summary>Published at least once: from then on the track rides out longer gaps under its id.</summary>
+    public bool confirmed;
 
     public TrackedObject(Rect rect, TrackedObjectIds ids)
     {
         lastPositions = new List<Rect>(5) { rect };
         numDetectedFrames = 1;
         numFramesNotDetected = 0;
+        numDetections = 1;
         id = ids.Next();
     }
 
@@ -54,6 +59,11 @@ public sealed class TrackedObject
 public sealed class Parameters
 {
     public int maxTrackLifetime = 5;
+    /// <summary>
+    /// Misses a confirmed track survives (hidden after <c>numStepsToShowWithoutDetecting</c>): a face that
+    /// flickers keeps its id, so its slot and picture stay with it, instead of coming back as a new person.
+    /// </summary>
+    public int maxConfirmedTrackLifetime = 15;
 }
 
 /// <summary>The tracker's inner settings.</summary>
@@ -66,4 +76,6 @@ public sealed class InnerParameters
     public float coeffTrackingWindowSize = 2.0f;
     public float coeffObjectSizeToTrack = 0.85f;
     public float coeffObjectSpeedUsingInPrediction = 0.8f;
+    /// <summary>Frames a new face must have been found in before it is published: a few lucky finds on the wallpaper are not a face.</summary>
+    public int minDetectionsToConfirm = 4;
 }

@@ -49,6 +49,9 @@ public class WebcamToMat : Behaviour, IFrameSource
     protected bool hasInitDone;
     protected ScreenOrientation screenOrientation;
 
+    /// <summary>Why the last initialisation failed, in words for the operator (null: it did not fail).</summary>
+    public string? lastFailure { get; protected set; }
+
     GameEvent IFrameSource.onInitialized => onInitialized ??= new GameEvent();
     GameEvent IFrameSource.onDisposed => onDisposed ??= new GameEvent();
     ErrorEvent IFrameSource.onErrorOccurred => onErrorOccurred ??= new ErrorEvent();
@@ -92,6 +95,7 @@ public class WebcamToMat : Behaviour, IFrameSource
     {
         if (hasInitDone) _Dispose();
         isInitWaiting = true;
+        lastFailure = null;
 
         var list = WebcamTexture.devices;
         if (string.IsNullOrEmpty(requestedDeviceName))
@@ -117,6 +121,7 @@ public class WebcamToMat : Behaviour, IFrameSource
             if (list.Length == 0)
             {
                 isInitWaiting = false;
+                lastFailure = "No camera found";
                 onErrorOccurred?.Invoke(ErrorCode.CAMERA_DEVICE_NOT_EXIST);
                 yield break;
             }
@@ -128,8 +133,12 @@ public class WebcamToMat : Behaviour, IFrameSource
         int initFrameCount = 0;
         while (true)
         {
-            if (initFrameCount > timeoutFrameCount)
+            // A capture that can never deliver (no such device, a file that is no video) fails at once rather
+            // than after the whole wait.
+            var failure = cameraTexture.failure;
+            if (initFrameCount > timeoutFrameCount || failure is not null)
             {
+                lastFailure = failure is null ? "The camera sent no picture" : "The camera sent no picture: " + failure;
                 cameraTexture.Dispose();
                 cameraTexture = null;
                 isInitWaiting = false;
@@ -176,11 +185,12 @@ public class WebcamToMat : Behaviour, IFrameSource
         if (!hasInitDone || cameraTexture is not { isPlaying: true })
             return rotatedRgbaMat ?? rgbaMat;
 
+        if (cameraTexture.width != rgbaMat!.Cols || cameraTexture.height != rgbaMat.Rows) Resize(cameraTexture.width, cameraTexture.height);
         var mat = rgbaMat!;
-        var bytes = MemoryMarshal.AsBytes(colors.AsSpan());
-        if (cameraTexture.width != mat.Cols || cameraTexture.height != mat.Rows || !cameraTexture.CopyPixels32(bytes, topRowFirst: true))
+        // One copy, straight into the matrix; the pixel buffer is filled only for whoever asks for it.
+        if (!cameraTexture.CopyTo(mat))
             return rotatedRgbaMat ?? rgbaMat;
-        unsafe { bytes.CopyTo(new Span<byte>((void*)mat.Data, bytes.Length)); }
+        _colorsStale = true;
 
         if (rotatedRgbaMat is null)
         {
@@ -192,6 +202,22 @@ public class WebcamToMat : Behaviour, IFrameSource
         Cv2.Flip(rotatedRgbaMat, rotatedRgbaMat, FlipMode.Y);
         FlipMat(rotatedRgbaMat);
         return rotatedRgbaMat;
+    }
+
+    // A camera may change its picture size while running (a driver renegotiating, a video of another size):
+    // the matrices follow it, so the picture goes on instead of freezing on the last frame of the old size.
+    private void Resize(int w, int h)
+    {
+        if (w <= 0 || h <= 0) return;
+        Log.Info("Camera picture size changed from " + rgbaMat!.Cols + " x " + rgbaMat.Rows + " to " + w + " x " + h);
+        colors = new Color32[w * h];
+        rgbaMat.Dispose();
+        rgbaMat = new Mat(h, w, MatType.CV_8UC4);
+        if (rotatedRgbaMat is not null)
+        {
+            rotatedRgbaMat.Dispose();
+            rotatedRgbaMat = new Mat(w, h, MatType.CV_8UC4);
+        }
     }
 
     /// <summary>The flip code for a device and rotation, in OpenCV's convention (0 upside down, 1 mirror, -1 both), or null for none.</summary>
@@ -213,7 +239,18 @@ public class WebcamToMat : Behaviour, IFrameSource
         if (code is { } c) Cv2.Flip(mat, mat, (FlipMode)c);
     }
 
-    public virtual Color32[]? GetBufferColors() => colors;
+    /// <summary>The shared pixel buffer, holding the pixels of the last frame handed out (top row first).</summary>
+    public virtual Color32[]? GetBufferColors()
+    {
+        if (_colorsStale && colors is not null && rgbaMat is { } m && colors.Length == m.Cols * m.Rows)
+        {
+            unsafe { new ReadOnlySpan<byte>((void*)m.Data, colors.Length * 4).CopyTo(MemoryMarshal.AsBytes(colors.AsSpan())); }
+            _colorsStale = false;
+        }
+        return colors;
+    }
+
+    private bool _colorsStale;
 
     protected virtual void _Dispose()
     {

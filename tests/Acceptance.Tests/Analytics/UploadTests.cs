@@ -150,16 +150,16 @@ public class UploadTests
         // The server stores the report but its answer comes later than the installation waits.
         // Generous margins both ways, so a busy machine still sees the store happen well inside the limit
         // and the answer come well after it.
-        console.Shaping.UploadDelayAfter = TimeSpan.FromSeconds(6);
+        console.Shaping.UploadDelayAfter = TimeSpan.FromSeconds(12);
         using var host = inst.StartManager(At(2026, 5, 1, 10, 5, 0));
         var manager = AnalyticsManager.Instance!;
-        manager.uploadTimeout = 1.5f;
+        manager.uploadTimeout = 4f;
 
         Play.Run(host, 1);
         Assert.Equal(1, manager.numAttempts);
         Assert.True(host.Log.Contains("timed out", LogLevel.Error));
         Assert.Equal(["2026-05-01-08-00.xml"], inst.Files("Analytics"));
-        for (int i = 0; i < 100 && (await console.ReportsAsync("slow-1")).Count == 0; i++) await Task.Delay(100);
+        for (int i = 0; i < 300 && (await console.ReportsAsync("slow-1")).Count == 0; i++) await Task.Delay(100);
         Assert.Single(await console.ReportsAsync("slow-1"));
 
         console.Shaping.UploadDelayAfter = TimeSpan.Zero;

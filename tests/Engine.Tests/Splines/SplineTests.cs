@@ -122,4 +122,60 @@ public class SplineTests
         Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, rot));
         Assert.Equal(1f, rot.Length(), 4);
     }
+
+    [Fact]
+    public void Distances_on_a_winding_500_m_loop_are_exact_to_a_millimetre()
+    {
+        // A loop of uneven bends: radius 80 m with a ±12 m wobble, 23 control points.
+        var points = Enumerable.Range(0, 23).Select(i =>
+        {
+            float a = i * 2 * MathF.PI / 23, r = 80 + 12 * MathF.Sin(3 * a);
+            return new Vector3(r * MathF.Cos(a), 0, r * MathF.Sin(a));
+        }).ToArray();
+        var loop = new Spline(points, closed: true);
+        Assert.InRange(loop.Length, 480f, 560f);
+
+        // Walk the curve in 1 cm steps (chords that short miss the arc by far less than a micrometre) and
+        // compare the walked length with the distance asked for.
+        double walked = 0;
+        var prev = loop.GetPosition(0);
+        const int stepsPerSegment = 4000;
+        int total = loop.SegmentCount * stepsPerSegment;
+        for (int k = 1; k <= total; k++)
+        {
+            var p = loop.GetPosition((float)k / stepsPerSegment);
+            walked += Vector3.Distance(prev, p);
+            prev = p;
+            if (k % 997 == 0)
+            {
+                float off = Vector3.Distance(loop.GetPositionAtDistance((float)walked), p);
+                Assert.True(off < 1e-3f, $"at {walked:0.000} m the spline is {off * 1000:0.00} mm off");
+            }
+        }
+        Assert.InRange(loop.Length - walked, -1e-3, 1e-3);
+        // Control points sit at their measured distances.
+        for (int i = 0; i < points.Length; i++) Near(points[i], loop.GetPositionAtDistance(loop.GetControlPointDistance(i)));
+
+        loop.GetPoseAtDistance(123.4f, out var pos, out var rot);
+        Near(loop.GetPositionAtDistance(123.4f), pos, 1e-5f);
+        Assert.True(Quaternion.Dot(rot, loop.GetRotationAtDistance(123.4f)) > 0.99999f);
+    }
+
+    [Fact]
+    public void A_straight_line_and_an_analytic_circle_match_their_formulas()
+    {
+        var line = new Spline(new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 250), new Vector3(0, 0, 500) }, interpolation: SplineInterpolation.CatmullRom);
+        for (float d = 0; d <= 500; d += 37.5f) Near(new Vector3(0, 0, d), line.GetPositionAtDistance(d));
+
+        // 400 points on a circle of 500 m: the curve keeps to the circle to a fraction of a millimetre, so
+        // the distance along it maps to the circle's angle.
+        const float r = 500f / (2 * MathF.PI);
+        var circle = new Spline(Circle(400, r), closed: true);
+        Assert.InRange(circle.Length, 500f - 1e-3f, 500f + 1e-3f);
+        for (float d = 0; d < 500; d += 23.3f)
+        {
+            float a = d / r;
+            Near(new Vector3(r * MathF.Cos(a), 0, r * MathF.Sin(a)), circle.GetPositionAtDistance(d));
+        }
+    }
 }

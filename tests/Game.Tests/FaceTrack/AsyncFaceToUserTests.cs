@@ -68,15 +68,15 @@ public class AsyncFaceToUserTests : IDisposable
     }
 
     [Fact]
-    public void One_face_feeds_slot_0_and_the_others_show_the_top_left_patch_from_the_first_frame()
+    public void One_face_feeds_slot_0_from_its_own_rectangle_and_the_others_show_the_top_left_patch_from_the_first_frame()
     {
         var u = Slots();
         u.OnFaceUpdate(_frame, Faces((3, 200, 100, 80, 80)));
         Assert.Equal(new[] { 3, -1, -1, -1 }, u.users.Select(x => x.id));
-        // Slot 0 glides from (0, 0, 0, 0): a fifth of the way.
-        Assert.Equal(new Rect(40, 20, 16, 16), u.users[0].rect);
-        Assert.Equal((16, 16), (u.users[0].texture!.width, u.users[0].texture!.height));
-        Assert.Equal((39, 20), Origin(u.users[0].texture!));   // 40 / 3 * 3
+        // A new face starts at its own rectangle: gliding there from (0, 0, 0, 0) would crop the background.
+        Assert.Equal(new Rect(200, 100, 80, 80), u.users[0].rect);
+        Assert.Equal((80, 80), (u.users[0].texture!.width, u.users[0].texture!.height));
+        Assert.Equal((198, 100), Origin(u.users[0].texture!));   // 200 / 3 * 3
         foreach (var slot in u.users.Skip(1))
         {
             Assert.False(slot.tracked);
@@ -97,7 +97,7 @@ public class AsyncFaceToUserTests : IDisposable
     public void A_slot_rectangle_moves_a_fifth_of_the_way_to_its_face_each_frame()
     {
         var u = Slots();
-        u.users[0].rect = new Rect(100, 100, 80, 80);
+        u.OnFaceUpdate(_frame, Faces((1, 100, 100, 80, 80)));
         var xs = new List<float>();
         for (int i = 0; i < 3; i++)
         {
@@ -109,28 +109,51 @@ public class AsyncFaceToUserTests : IDisposable
         Assert.Equal((147, 100), Origin(u.users[0].texture!));
     }
 
+    [Theory]
+    // seconds between two processed frames → share of the way the slot moves (a fifth per 1/30 s)
+    [InlineData(1, 0.2f)]
+    [InlineData(3, 0.488f)]      // 1 − 0.8³: a 10 fps camera's crop keeps up with the face
+    [InlineData(6, 0.73786f)]
+    public void A_slower_camera_glides_as_far_per_second_as_a_30_fps_one(int frames, float share)
+    {
+        var u = Slots();
+        u.OnFaceUpdate(_frame, Faces((1, 100, 100, 80, 80)));
+        _host.RunFrames(frames, 1.0 / 30);
+        u.OnFaceUpdate(_frame, Faces((1, 200, 100, 80, 80)));
+        Assert.Equal(100 + 100 * share, u.users[0].rect.x, 1);
+    }
+
     [Fact]
-    public void When_the_first_of_two_faces_goes_slot_0_takes_the_second_and_slot_1_keeps_it_for_a_second()
+    public void A_face_keeps_its_slot_while_others_go_a_gone_face_holds_its_slot_for_a_second_and_newcomers_take_free_slots()
     {
         var u = Slots();
         u.OnFaceUpdate(_frame, Faces((1, 100, 100, 80, 80), (2, 300, 100, 80, 80)));
-        var slot1Picture = u.users[1].texture;
-        float x0 = u.users[0].rect.x;
+        var slot0Picture = u.users[0].texture;
         _host.Step(1.0 / 30);
-        u.OnFaceUpdate(_frame, Faces((2, 300, 100, 80, 80)));
-        Assert.Equal(new[] { 2, 2 }, u.users.Take(2).Select(x => x.id));
-        Assert.True(u.users[1].tracked);
-        Assert.Same(slot1Picture, u.users[1].texture);
-        // Slot 0 glides from the first face towards the second.
-        Assert.Equal(x0 + (300 - x0) * 0.2f, u.users[0].rect.x);
+        // The first face goes: the second stays in slot 1 and glides on from where it was.
+        u.OnFaceUpdate(_frame, Faces((2, 310, 100, 80, 80)));
+        Assert.Equal(new[] { 1, 2, -1, -1 }, u.users.Select(x => x.id));
+        Assert.Equal(300 + 10 * 0.2f, u.users[1].rect.x);
+        Assert.True(u.users[0].tracked);
+        Assert.Same(slot0Picture, u.users[0].texture);
 
-        _host.RunFrames(29, 1.0 / 30);   // a second after slot 1's last face
-        u.OnFaceUpdate(_frame, Faces((2, 300, 100, 80, 80)));
-        Assert.Equal(2, u.users[1].id);
+        // A newcomer while slot 0 is still held takes the first free slot; one in a later list place too.
+        u.OnFaceUpdate(_frame, Faces((3, 500, 300, 60, 60), (2, 310, 100, 80, 80)));
+        Assert.Equal(new[] { 1, 2, 3, -1 }, u.users.Select(x => x.id));
+        Assert.Equal(new Rect(500, 300, 60, 60), u.users[2].rect);
+
+        _host.RunFrames(29, 1.0 / 30);   // a second after slot 0's last face
+        u.OnFaceUpdate(_frame, Faces((2, 310, 100, 80, 80), (3, 500, 300, 60, 60)));
+        Assert.Equal(1, u.users[0].id);
         _host.RunFrames(2, 1.0 / 30);
-        u.OnFaceUpdate(_frame, Faces((2, 300, 100, 80, 80)));
-        Assert.Equal((-1, false), (u.users[1].id, u.users[1].tracked));
-        Assert.NotSame(slot1Picture, u.users[1].texture);
+        u.OnFaceUpdate(_frame, Faces((2, 310, 100, 80, 80), (3, 500, 300, 60, 60)));
+        Assert.Equal((-1, false), (u.users[0].id, u.users[0].tracked));
+        Assert.NotSame(slot0Picture, u.users[0].texture);
+        Assert.Equal(new[] { -1, 2, 3, -1 }, u.users.Select(x => x.id));
+
+        // The freed slot is the first free one again.
+        u.OnFaceUpdate(_frame, Faces((2, 310, 100, 80, 80), (3, 500, 300, 60, 60), (4, 10, 10, 50, 50)));
+        Assert.Equal(new[] { 4, 2, 3, -1 }, u.users.Select(x => x.id));
     }
 
     [Fact]

@@ -11,7 +11,7 @@ namespace PlaySurface.Game.Tests.FaceTrack;
 /// <summary>The detector and the slots with real OpenCV on the synthetic camera.</summary>
 public class FaceDetectorTests
 {
-    private static SyntheticScenario TwoFaces() => SyntheticScenario.Default(new[] { FaceRig.Photo("astronaut.png"), FaceRig.Photo("messi5.jpg") });
+    private static SyntheticScenario TwoFaces() => FaceRig.Faces(2);
 
     /// <summary>The actor whose true face the published rectangle is centred on, or -1.</summary>
     private static int ActorOf(Rect published, List<SyntheticFaceTruth> truth)
@@ -38,27 +38,30 @@ public class FaceDetectorTests
         var truth = new List<SyntheticFaceTruth>();
         var seen = new List<Seen>();
         var slotFaults = new List<string>();
+        var slotOf = new Dictionary<int, int>();
         detector.OnTrackerEvent.AddListener((frame, faces) =>
         {
             long n = source.GetCameraTexture()!.frameNumber;
             scenario.GroundTruth(n, truth);
             seen.Add(new Seen(n, faces, faces.Select(f => ActorOf(f.rect, truth)).ToArray(), users.users.Select(u => u.id).ToArray()));
-            // The slots have handled this event already (they listen first).
-            for (int k = 0; k < AsyncFaceToUser.USER_LIMIT; k++)
+            // The slots have handled this event already (they listen first). Each face has one slot, and keeps it.
+            foreach (var f in faces)
             {
-                var u = users.users[k];
-                if (k < faces.Length)
-                {
-                    if (u.id != faces[k].id || !u.tracked) slotFaults.Add($"frame {n} slot {k} id {u.id} face {faces[k].id}");
-                    var crop = new Rect((int)u.rect.x, (int)u.rect.y, (int)u.rect.width, (int)u.rect.height) & new Rect(0, 0, 640, 480);
-                    if (u.texture is not { } tex || tex.width != crop.Width || tex.height != crop.Height) slotFaults.Add($"frame {n} slot {k} picture size");
-                }
-                else if (!u.tracked && (u.id != -1 || u.texture is not { width: 150, height: 150 } || u.rect != new PlaySurface.Engine.Rect(0, 0, 150, 150)))
-                    slotFaults.Add($"frame {n} slot {k} placeholder id {u.id} rect {u.rect}");
+                var mine = users.users.Where(u => u.tracked && u.id == f.id).ToList();
+                if (mine.Count != 1) { slotFaults.Add($"frame {n} face {f.id} in {mine.Count} slots"); continue; }
+                int k = users.users.IndexOf(mine[0]);
+                if (slotOf.TryGetValue(f.id, out int before) && before != k) slotFaults.Add($"frame {n} face {f.id} moved from slot {before} to {k}");
+                slotOf[f.id] = k;
+                var u = mine[0];
+                var crop = new Rect((int)u.rect.x, (int)u.rect.y, (int)u.rect.width, (int)u.rect.height) & new Rect(0, 0, 640, 480);
+                if (u.texture is not { } tex || tex.width != crop.Width || tex.height != crop.Height) slotFaults.Add($"frame {n} slot {k} picture size");
             }
+            foreach (var u in users.users)
+                if (!u.tracked && (u.id != -1 || u.texture is not { width: 150, height: 150 } || u.rect != new PlaySurface.Engine.Rect(0, 0, 150, 150)))
+                    slotFaults.Add($"frame {n} placeholder id {u.id} rect {u.rect}");
         });
 
-        host.RunFrames(400, 1.0 / 30);
+        host.CameraFrames(detector, 400);
 
         Assert.Empty(slotFaults);
         // Every new camera frame is processed, also while the worker is busy; the worker sees only some of them.
@@ -93,27 +96,28 @@ public class FaceDetectorTests
         Assert.True(IdOf(back, 1) > oldId);
         Assert.Equal(IdOf(before, 0), IdOf(back, 0));
 
-        // When one of two faces goes, the second slot keeps its id and picture for a second, then shows placeholder footage.
+        // When one of two faces goes, its slot keeps its id and picture for a second, then shows placeholder
+        // footage; the face that stays keeps its own slot throughout.
         int lost = seen.FindIndex(s => s.frame >= 240 && s.faces.Length == 1);
-        int keptId = seen[lost - 1].slotIds[1];
-        Assert.True(keptId > 0);
-        Assert.Equal(keptId, seen[lost].slotIds[1]);
-        Assert.Equal(keptId, seen[lost + 25].slotIds[1]);
-        Assert.Equal(-1, seen[lost + 35].slotIds[1]);
-        Assert.Equal(seen[lost].faces[0].id, seen[lost].slotIds[0]);
+        int goneSlot = slotOf[oldId], stayingSlot = slotOf[IdOf(before, 0)];
+        Assert.NotEqual(goneSlot, stayingSlot);
+        Assert.Equal(oldId, seen[lost].slotIds[goneSlot]);
+        Assert.Equal(oldId, seen[lost + 25].slotIds[goneSlot]);
+        Assert.Equal(-1, seen[lost + 35].slotIds[goneSlot]);
+        Assert.All(seen.Skip(lost).Take(40), s => Assert.Equal(IdOf(before, 0), s.slotIds[stayingSlot]));
     }
 
     [Fact]
     public void Debug_mode_draws_the_rectangles_into_the_frame_and_the_display_picture()
     {
         using var host = FaceRig.Host();
-        using var scenario = SyntheticScenario.Default(new[] { FaceRig.Photo("astronaut.png") });
+        using var scenario = FaceRig.Faces(1);
         host.AddSynthetic(scenario);
         var view = Primitives.Create(PrimitiveType.Quad, "faces");
         var (source, detector, users) = FaceTrackingRig.Build(view, detector: d => d.debug = true);
         FaceRect[] last = Array.Empty<FaceRect>();
         detector.OnTrackerEvent.AddListener((_, faces) => last = faces);
-        Assert.True(host.RunUntil(() => last.Length == 1, 200, 1.0 / 30));
+        Assert.True(host.CameraUntil(detector, () => last.Length == 1, 200));
         host.Step(1.0 / 30);
         var shown = detector.GetFaceObjects()[0].rect;
         var tex = users.OutputTexture!;
@@ -129,7 +133,7 @@ public class FaceDetectorTests
     public void Without_debug_the_display_picture_is_the_frame_turned_for_textures()
     {
         using var host = FaceRig.Host();
-        using var scenario = SyntheticScenario.Default(new[] { FaceRig.Photo("astronaut.png") });
+        using var scenario = FaceRig.Faces(1);
         host.AddSynthetic(scenario);
         var (source, detector, users) = FaceTrackingRig.Build(new GameObject("faces"));
         int events = 0;
@@ -229,7 +233,7 @@ public class FaceDetectorTests
         var (source, detector, users) = FaceTrackingRig.Build(new GameObject("faces"));
         int events = 0;
         detector.OnTrackerEvent.AddListener((_, _) => events++);
-        host.RunFrames(130, 1.0 / 30);
+        host.CameraFrames(detector, 130);
         int eventsAtStop = events;
         var slots = users.users.Select(u => (u.id, u.tracked, u.texture)).ToList();
         Assert.Contains(slots, s => s.id > 0);

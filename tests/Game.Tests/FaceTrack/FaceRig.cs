@@ -31,10 +31,37 @@ internal static class FaceRig
     public static void AddSynthetic(this HeadlessHost host, SyntheticScenario scenario, string name = "synthetic", bool front = false)
         => host.Cameras().AddStandIn(name, () => new SyntheticCamera(scenario, ownsScenario: false), front, WebcamClock.GameTime);
 
-    public static string PhotoFolder => SyntheticCamera.DefaultPhotoFolder()
-        ?? throw new InvalidOperationException("shared/testdata/faces not found above the test folder");
+    /// <summary>The synthetic camera's installed portrait (public domain, NASA), copied beside the tests by the build.</summary>
+    public static string Portrait => SyntheticCamera.InstalledPortrait;
 
-    public static string Photo(string file) => Path.Combine(PhotoFolder, file);
+    /// <summary>The portrait and <paramref name="faces"/> − 1 variations of it (mirrored, tinted) in the default sequence.</summary>
+    public static SyntheticScenario Faces(int faces = 1, int width = 640, int height = 480)
+        => SyntheticScenario.Default(new[] { Portrait }, width, height, faces);
+
+    /// <summary>
+    /// Camera frames at 30 fps, each followed by a wait for the detector's worker: headless frames take far
+    /// less real time than camera frames, so without it how many searches land would depend on the machine.
+    /// </summary>
+    public static void CameraFrames(this HeadlessHost host, TextureAsyncFaceDetector detector, int frames)
+    {
+        for (int i = 0; i < frames; i++) CameraFrame(host, detector);
+    }
+
+    public static bool CameraUntil(this HeadlessHost host, TextureAsyncFaceDetector detector, Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            CameraFrame(host, detector);
+        }
+        return condition();
+    }
+
+    private static void CameraFrame(HeadlessHost host, TextureAsyncFaceDetector detector)
+    {
+        host.Step(1.0 / 30);
+        SpinWait.SpinUntil(() => !detector.isSearching, 2000);
+    }
 
     /// <summary>True when two matrices hold the same pixels.</summary>
     public static bool SamePixels(Mat a, Mat b)

@@ -22,11 +22,11 @@ public class PrivacyTests
         int published = 0;
         using (var host = FaceRig.Host(dataDir: dataDir))
         {
-            using var scenario = SyntheticScenario.Default(new[] { FaceRig.Photo("astronaut.png"), FaceRig.Photo("messi5.jpg") });
+            using var scenario = FaceRig.Faces(2);
             host.AddSynthetic(scenario);
             var (_, detector, users) = FaceTrackingRig.Build(new GameObject("faces"), detector: d => d.debug = true);
             detector.OnTrackerEvent.AddListener((_, f) => published += f.Length);
-            host.RunFrames(150, 1.0 / 30);
+            host.CameraFrames(detector, 150);
             Assert.True(published > 100);
             Assert.Contains(users.users, u => u.tracked);
             Assert.All(host.Log.Entries, e => Assert.True(e.Message.Length < 400, "a long log line"));
@@ -72,7 +72,7 @@ public class NativeMemoryTests
     public void A_long_face_run_disposes_every_matrix_and_does_not_grow_native_memory()
     {
         using var host = FaceRig.Host();
-        using var scenario = SyntheticScenario.Default(new[] { FaceRig.Photo("astronaut.png"), FaceRig.Photo("messi5.jpg") });
+        using var scenario = FaceRig.Faces(2);
         host.AddSynthetic(scenario);
         var (source, detector, _) = FaceTrackingRig.Build(new GameObject("faces"), detector: d => d.debug = true);
         int events = 0;

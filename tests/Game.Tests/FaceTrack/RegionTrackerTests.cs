@@ -52,22 +52,74 @@ public class RegionTrackerTests
     }
 
     [Fact]
-    public void A_published_face_is_shown_for_three_misses_hidden_for_two_removed_at_the_sixth_and_comes_back_with_a_new_id()
+    public void A_published_face_is_shown_for_three_misses_then_hidden_and_kept_under_its_id_for_fifteen_then_removed()
     {
         var t = NewTracker();
         for (int i = 0; i < 7; i++) Frame(t, Face);
         int id = Assert.Single(t.GetFaceObjects()).id;
 
         var seen = new List<(int tracked, int shown)>();
-        for (int miss = 1; miss <= 6; miss++)
+        for (int miss = 1; miss <= 16; miss++)
         {
             Frame(t);
             seen.Add((t.trackedObjects.Count, t.GetFaceObjects().Length));
         }
-        Assert.Equal(new[] { (1, 1), (1, 1), (1, 1), (1, 0), (1, 0), (0, 0) }, seen);
+        var expected = Enumerable.Range(1, 16).Select(m => (m <= 15 ? 1 : 0, m <= 3 ? 1 : 0));
+        Assert.Equal(expected, seen);
 
         Frame(t, Face);
         Assert.Equal(id + 1, Assert.Single(t.trackedObjects).id);
+    }
+
+    [Fact]
+    public void A_published_face_found_again_within_its_gap_keeps_its_id()
+    {
+        var t = NewTracker();
+        for (int i = 0; i < 7; i++) Frame(t, Face);
+        int id = Assert.Single(t.GetFaceObjects()).id;
+        for (int miss = 0; miss < 12; miss++) Frame(t);
+        Frame(t, Face);
+        Assert.Equal(id, Assert.Single(t.GetFaceObjects()).id);
+    }
+
+    [Theory]
+    // found in which of the first seven frames → published after the seventh?
+    [InlineData("1111111", true)]
+    [InlineData("1011011", true)]     // four finds, never more than three misses in a row
+    [InlineData("1001001", false)]    // three lucky finds are no face
+    public void A_new_face_is_published_only_once_found_in_four_frames(string finds, bool published)
+    {
+        var t = NewTracker();
+        foreach (var c in finds) { if (c == '1') Frame(t, Face); else Frame(t); }
+        Assert.Equal(published ? 1 : 0, t.GetFaceObjects().Length);
+    }
+
+    [Fact]
+    public void Published_rectangles_are_cut_to_the_picture()
+    {
+        var t = NewTracker();
+        t.imageSize = new Size(640, 480);
+        // The smoothed size (80, bigger than the newest find) reaches past the left edge: (-5, 190, 80, 80) uncut.
+        var sizes = new[] { 100, 100, 100, 100, 100, 100, 60 };
+        foreach (var s in sizes) Frame(t, new Rect(5, 200, s, s));
+        var shown = Assert.Single(t.GetFaceObjects()).rect;
+        Assert.Equal(new Rect(0, 190, 75, 80), shown);
+    }
+
+    [Theory]
+    // last move of the face per frame, where it is → is its track ended at the first miss?
+    [InlineData(-20, 10, true)]      // walking out on the left: the predicted box reaches past the edge
+    [InlineData(20, 560, true)]      // and on the right
+    [InlineData(0, 4, false)]        // standing at the edge, fully in the picture
+    [InlineData(-20, 300, false)]    // moving in the middle of the picture
+    public void A_face_that_walks_out_of_the_picture_ends_at_its_first_miss(int step, int x, bool ended)
+    {
+        var t = NewTracker();
+        t.imageSize = new Size(640, 480);
+        for (int i = 6; i >= 0; i--) Frame(t, new Rect(x - step * i, 200, 80, 80));
+        Assert.Single(t.GetFaceObjects());
+        Frame(t);
+        Assert.Equal(ended ? 0 : 1, t.trackedObjects.Count);
     }
 
     [Fact]

@@ -55,9 +55,10 @@ public class WebcamToMatTests
     }
 
     [Theory]
-    [InlineData("synthetic")]
-    [InlineData("no such camera")]
-    public void A_silent_or_missing_camera_times_out_after_timeoutFrameCount_frames_and_is_dropped(string device)
+    [InlineData("synthetic", 6, "The camera sent no picture")]
+    // A device that cannot exist fails at once rather than after the whole wait.
+    [InlineData("no such camera", 0, "The camera sent no picture: no camera named no such camera")]
+    public void A_silent_or_missing_camera_times_out_and_is_dropped(string device, int framesToError, string failure)
     {
         using var host = FaceRig.Host();
         using var scenario = new SyntheticScenario { width = 64, height = 48, silentFromFrame = 0 };
@@ -65,10 +66,14 @@ public class WebcamToMatTests
         var source = Source(s => { s.timeoutFrameCount = 5; s.requestedDeviceName = device; });
         var ev = new Events(source);
         source.Initialize();
-        host.RunFrames(5);
-        Assert.Empty(ev.errors);
-        host.Step();
+        if (framesToError > 0)
+        {
+            host.RunFrames(framesToError - 1);
+            Assert.Empty(ev.errors);
+            host.Step();
+        }
         Assert.Equal(new[] { WebcamToMat.ErrorCode.TIMEOUT }, ev.errors);
+        Assert.Equal(failure, source.lastFailure);
         Assert.Equal(0, ev.initialized);
         Assert.False(source.IsPlaying());
         Assert.Null(source.GetCameraTexture());
@@ -81,7 +86,7 @@ public class WebcamToMatTests
     public void The_first_frame_makes_the_matrices_logs_the_camera_and_a_stopped_camera_keeps_its_last_frame()
     {
         using var host = FaceRig.Host();
-        using var scenario = SyntheticScenario.Default(new[] { FaceRig.Photo("astronaut.png") });
+        using var scenario = FaceRig.Faces(1);
         host.AddSynthetic(scenario);
         var source = Source();
         var ev = new Events(source);
@@ -116,7 +121,7 @@ public class WebcamToMatTests
     public void In_portrait_frames_are_turned_a_quarter_clockwise_and_a_rotation_of_the_screen_reopens_the_camera()
     {
         using var host = FaceRig.Host(1080, 1920);
-        using var scenario = SyntheticScenario.Default(new[] { FaceRig.Photo("astronaut.png") });
+        using var scenario = FaceRig.Faces(1);
         host.AddSynthetic(scenario);
         var source = Source();
         var ev = new Events(source);
@@ -179,7 +184,7 @@ public class WebcamToMatTests
         using var host = FaceRig.Host();
         using var scenario = new SyntheticScenario
         {
-            actors = SyntheticScenario.Default(new[] { FaceRig.Photo("astronaut.png") }).actors,
+            actors = FaceRig.Faces(1).actors,
             videoRotationAngle = rotation,
         };
         host.AddSynthetic(scenario, "cam", front);

@@ -46,6 +46,21 @@ public sealed class SyntheticFacePhoto : IDisposable
         return new SyntheticFacePhoto(Path.GetFileName(path), sprite, mask, new Rect(f.X - crop.X, f.Y - crop.Y, f.Width, f.Height));
     }
 
+    /// <summary>
+    /// Another person made from this one: mirrored when asked, each colour channel multiplied by
+    /// <paramref name="tint"/> (R, G, B), so one portrait gives several faces that do not look alike.
+    /// </summary>
+    public SyntheticFacePhoto Variant(string variantName, bool mirror, (double r, double g, double b) tint)
+    {
+        var s = new Mat();
+        var m = new Mat();
+        if (mirror) { Cv2.Flip(sprite, s, FlipMode.Y); Cv2.Flip(mask, m, FlipMode.Y); }
+        else { sprite.CopyTo(s); mask.CopyTo(m); }
+        Cv2.Multiply(s, new Scalar(tint.r, tint.g, tint.b, 1.0), s);
+        var f = mirror ? new Rect(sprite.Width - face.X - face.Width, face.Y, face.Width, face.Height) : face;
+        return new SyntheticFacePhoto(variantName, s, m, f);
+    }
+
     private static Rect? FindFace(Mat bgr)
     {
         var cascadePath = OpenCvDataFiles.Find("haarcascade_frontalface_alt.xml");
@@ -98,6 +113,8 @@ public sealed class SyntheticScenario : IDisposable
     /// <summary>What the camera reports about its picture, for testing how frames are turned upright.</summary>
     public int videoRotationAngle { get; init; }
     public bool videoVerticallyMirrored { get; init; }
+    /// <summary>Light in a frame (1: as photographed); null: steady. Dim rooms and flickering lamps for tests and benchmarks.</summary>
+    public Func<long, double>? brightness { get; init; }
     /// <summary>Photos owned by this scenario, released with it.</summary>
     public List<SyntheticFacePhoto> ownedPhotos { get; init; } = new();
 
@@ -130,14 +147,14 @@ public sealed class SyntheticScenario : IDisposable
     }
 
     /// <summary>
-    /// The demo and benchmark sequence: the first photo sways left and right, the second circles and leaves
-    /// the picture for two seconds out of every twelve; further photos drift along the bottom.
+    /// The demo and benchmark sequence: the first face sways left and right, the second circles and leaves
+    /// the picture for two seconds out of every twelve; further faces drift along the bottom. There are
+    /// <paramref name="faces"/> faces (0: one per photo); when there are more faces than photos, the photos
+    /// come round again as variations (mirrored, tinted).
     /// </summary>
-    public static SyntheticScenario Default(IReadOnlyList<string> photoPaths, int width = 640, int height = 480)
+    public static SyntheticScenario Default(IReadOnlyList<string> photoPaths, int width = 640, int height = 480, int faces = 0)
     {
-        var photos = new List<SyntheticFacePhoto>();
-        foreach (var p in photoPaths)
-            if (SyntheticFacePhoto.Load(p) is { } ph) photos.Add(ph);
+        var photos = LoadFaces(photoPaths, faces);
         const double fps = 30;
         var actors = new List<SyntheticActor>();
         float sx = width / 640f, sy = height / 480f;
@@ -168,6 +185,33 @@ public sealed class SyntheticScenario : IDisposable
             actors.Add(new SyntheticActor { photo = photos[i], pose = pose });
         }
         return new SyntheticScenario { width = width, height = height, frameRate = fps, actors = actors, ownedPhotos = photos };
+    }
+
+    private static readonly (double r, double g, double b)[] Tints =
+        { (1.0, 0.85, 0.7), (0.75, 0.9, 1.1), (1.1, 1.0, 0.8), (0.8, 0.75, 0.7) };
+
+    /// <summary>
+    /// The photos loaded, then variations of them until there are <paramref name="faces"/> (0: one per photo):
+    /// each round mirrors the one before and takes the next tint.
+    /// </summary>
+    public static List<SyntheticFacePhoto> LoadFaces(IReadOnlyList<string> photoPaths, int faces = 0)
+    {
+        var photos = new List<SyntheticFacePhoto>();
+        foreach (var p in photoPaths)
+            if (SyntheticFacePhoto.Load(p) is { } ph) photos.Add(ph);
+        int loaded = photos.Count;
+        for (int i = loaded; loaded > 0 && i < faces; i++)
+        {
+            var basis = photos[i % loaded];
+            int round = i / loaded;
+            photos.Add(basis.Variant(basis.name + " variation " + round, round % 2 == 1, Tints[(round - 1) % Tints.Length]));
+        }
+        if (faces > 0 && photos.Count > faces)
+        {
+            foreach (var extra in photos.Skip(faces)) extra.Dispose();
+            photos.RemoveRange(faces, photos.Count - faces);
+        }
+        return photos;
     }
 
     public void Dispose()
@@ -237,6 +281,8 @@ public sealed class SyntheticCamera : WebcamSource
             using var dst = new Mat(rgba, visible);
             src.CopyTo(dst, m);
         }
+        if (_scenario.brightness?.Invoke(frameNumber) is { } light && light != 1.0)
+            Cv2.Multiply(rgba, new Scalar(light, light, light, 1.0), rgba);
         return true;
     }
 
@@ -268,15 +314,15 @@ public sealed class SyntheticCamera : WebcamSource
     }
 
     /// <summary>
-    /// The photos for "--camera synthetic": the given files and folders, else the shared test photos
-    /// ("shared/testdata/faces" beside an ancestor of the program or working folder).
+    /// The photos for "--camera synthetic": the given files and folders, else the portrait installed with the
+    /// program ("data/faces" beside it).
     /// </summary>
     public static List<string> FindPhotos(IEnumerable<string>? given)
     {
         var result = new List<string>();
         var sources = new List<string>();
         if (given is not null) sources.AddRange(given);
-        else if (DefaultPhotoFolder() is { } folder) sources.Add(folder);
+        else sources.Add(InstalledPhotoFolder);
         foreach (var s in sources)
         {
             if (Directory.Exists(s))
@@ -292,16 +338,9 @@ public sealed class SyntheticCamera : WebcamSource
         return result;
     }
 
-    public static string? DefaultPhotoFolder()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                var p = Path.Combine(dir.FullName, "shared", "testdata", "faces");
-                if (Directory.Exists(p)) return p;
-            }
-        }
-        return null;
-    }
+    /// <summary>Where the build puts the synthetic camera's own portrait.</summary>
+    public static string InstalledPhotoFolder => Path.Combine(AppContext.BaseDirectory, "data", "faces");
+
+    /// <summary>The installed portrait (public domain, NASA).</summary>
+    public static string InstalledPortrait => Path.Combine(InstalledPhotoFolder, "astronaut.png");
 }

@@ -40,7 +40,9 @@ public sealed class CameraDeviceSource : WebcamSource
     public override bool ReadFrame(long frameNumber, Mat rgba)
     {
         if (_capture is null || !_capture.Read(_bgr) || _bgr.Empty()) return false;
-        if (_bgr.Width != width || _bgr.Height != height) return false;
+        // A camera that renegotiates its size hands over pictures of the new size.
+        width = _bgr.Width;
+        height = _bgr.Height;
         Cv2.CvtColor(_bgr, rgba, ColorConversionCodes.BGR2RGBA);
         return true;
     }
@@ -61,19 +63,21 @@ public sealed class VideoFileSource : WebcamSource
     private VideoCapture? _capture;
     private readonly Mat _bgr = new();
     private long _lastRead = -1;
+    private long _lastDelivered = -1;
 
     public VideoFileSource(string path) { _path = path; }
 
     public override bool Open(int requestedWidth, int requestedHeight, int requestedFps)
     {
-        if (!File.Exists(_path)) return false;
+        var name = Path.GetFileName(_path);
+        if (!File.Exists(_path)) { failure = "there is no file " + name; return false; }
         _capture = new VideoCapture(_path, VideoCaptureAPIs.FFMPEG);
-        if (!_capture.IsOpened()) { Close(); return false; }
+        if (!_capture.IsOpened()) { Close(); failure = name + " is not a video"; return false; }
         width = (int)_capture.Get(VideoCaptureProperties.FrameWidth);
         height = (int)_capture.Get(VideoCaptureProperties.FrameHeight);
         var fps = _capture.Get(VideoCaptureProperties.Fps);
         frameRate = fps > 0 && double.IsFinite(fps) ? fps : 30;
-        if (width <= 0 || height <= 0) { Close(); return false; }
+        if (width <= 0 || height <= 0) { Close(); failure = name + " holds no picture"; return false; }
         return true;
     }
 
@@ -87,9 +91,16 @@ public sealed class VideoFileSource : WebcamSource
         if (!_capture.Read(_bgr) || _bgr.Empty())
         {
             Rewind();
-            if (!_capture.Read(_bgr) || _bgr.Empty()) return false;
+            if (!_capture.Read(_bgr) || _bgr.Empty())
+            {
+                // Not one frame from the start either: a truncated file that never will.
+                if (_lastDelivered < 0) failure = Path.GetFileName(_path) + " holds no picture";
+                return false;
+            }
         }
-        if (_bgr.Width != width || _bgr.Height != height) return false;
+        _lastDelivered = frameNumber;
+        width = _bgr.Width;
+        height = _bgr.Height;
         Cv2.CvtColor(_bgr, rgba, ColorConversionCodes.BGR2RGBA);
         return true;
     }

@@ -76,7 +76,8 @@ public sealed class WebcamService
                 ? value[(SyntheticCamera.DeviceName.Length + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 : null;
             var paths = SyntheticCamera.FindPhotos(photos);
-            AddStandIn(SyntheticCamera.DeviceName, () => new SyntheticCamera(SyntheticScenario.Default(paths)), false, clock);
+            // Two faces at least: the installed portrait and a variation of it.
+            AddStandIn(SyntheticCamera.DeviceName, () => new SyntheticCamera(SyntheticScenario.Default(paths, faces: Math.Max(2, paths.Count))), false, clock);
             return SyntheticCamera.DeviceName;
         }
         if (File.Exists(value) || IsVideoFileName(value))

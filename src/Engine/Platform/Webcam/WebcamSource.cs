@@ -26,12 +26,16 @@ public abstract class WebcamSource : IDisposable
     /// </summary>
     public virtual bool selfPaced => false;
 
+    /// <summary>Why this source will never deliver a picture (a file that is no video, say), or null while it may.</summary>
+    public string? failure { get; protected set; }
+
     /// <summary>Opens at the requested size and rate; the source may choose another. False when it cannot open.</summary>
     public abstract bool Open(int requestedWidth, int requestedHeight, int requestedFps);
 
     /// <summary>
     /// Writes frame <paramref name="frameNumber"/> (counting from 0; numbers may skip when the reader fell
-    /// behind) as 8-bit RGBA, top row first, into <paramref name="rgba"/>, which has the source's size.
+    /// behind) as 8-bit RGBA, top row first, into <paramref name="rgba"/>, which has the source's size (a source
+    /// whose picture changes size updates <see cref="width"/> and <see cref="height"/> and reallocates it).
     /// False when no frame came (the device stopped, a file cannot be read any more).
     /// </summary>
     public abstract bool ReadFrame(long frameNumber, Mat rgba);

@@ -26,6 +26,7 @@ public sealed class WebcamTexture : IDisposable
     private int _playFrame = -1;
     private bool _playing;
     private bool _disposed;
+    private string? _failure;
 
     public string deviceName { get; }
     public int requestedWidth { get; }
@@ -62,6 +63,12 @@ public sealed class WebcamTexture : IDisposable
     /// <summary>The source's number of the frame now shown (stand-ins count from 0), -1 before the first.</summary>
     public long frameNumber { get { Latch(); return _frontNumber; } }
 
+    /// <summary>
+    /// Why this capture will never deliver a picture (no such device, a file that is no video, a source that
+    /// failed before its first frame), or null while it may still come.
+    /// </summary>
+    public string? failure => _failure ?? _session?.failure ?? _direct?.failure;
+
     /// <summary>Whether the background capture thread is still alive (it ends soon after <see cref="Stop"/>).</summary>
     public bool captureThreadAlive => _session?.alive ?? false;
 
@@ -76,11 +83,14 @@ public sealed class WebcamTexture : IDisposable
         if (_direct is { } d) { d.Resume(_ctx.Time.unscaledTime); return; }
 
         var opened = _service.CreateSource(deviceName, _ctx.Log);
-        if (opened is null) return;
+        if (opened is null) { _failure = "no camera named " + deviceName; return; }
         _service.Track(this, _ctx);
         var (source, clock) = opened.Value;
         if (clock == WebcamClock.GameTime)
+        {
             _direct = DirectCapture.Open(source, this, _ctx.Time.unscaledTime, _ctx.Log, deviceName);
+            if (_direct is null) _failure = source.failure ?? "cannot open " + deviceName;
+        }
         else
             _session = CaptureSession.Start(source, this, _ctx.Log, deviceName);
     }
@@ -187,6 +197,8 @@ public sealed class WebcamTexture : IDisposable
         internal volatile bool stopping;
         internal volatile int width, height, rotationAngle;
         internal volatile bool verticallyMirrored;
+        internal volatile string? failure;
+        private bool _delivered;
 
         private CaptureSession(WebcamSource source, WebcamTexture owner, LogHub log, string name)
         {
@@ -235,6 +247,7 @@ public sealed class WebcamTexture : IDisposable
                 if (!_source.Open(_reqW, _reqH, _reqFps))
                 {
                     _log.Write(LogLevel.Error, "Webcam: cannot open " + _name);
+                    failure = _source.failure ?? "cannot open " + _name;
                     return;
                 }
                 width = _source.width;
@@ -252,6 +265,7 @@ public sealed class WebcamTexture : IDisposable
             catch (Exception e)
             {
                 _log.Write(LogLevel.Error, "Webcam: capture of " + _name + " failed: " + e.Message);
+                failure = "capture of " + _name + " failed";
             }
             finally
             {
@@ -302,12 +316,14 @@ public sealed class WebcamTexture : IDisposable
 
                 if (!_source.ReadFrame(number, _back!))
                 {
+                    if (!_delivered && _source.failure is { } why) failure = why;
                     if (!failing) _log.Write(LogLevel.Warning, "Webcam: " + _name + " stopped delivering frames");
                     failing = true;
                     lock (_gate) { if (!stopping) Monitor.Wait(_gate, 100); }
                     continue;
                 }
                 failing = false;
+                _delivered = true;
                 next = number + 1;
                 lock (_gate)
                 {
@@ -329,6 +345,8 @@ public sealed class WebcamTexture : IDisposable
         private double _t0;
         private long _next;
         private bool _failing;
+        private bool _delivered;
+        public string? failure;
 
         private DirectCapture(WebcamSource source, LogHub log, string name, double now)
         {
@@ -359,11 +377,13 @@ public sealed class WebcamTexture : IDisposable
             front ??= new Mat(source.height, source.width, MatType.CV_8UC4);
             if (!source.ReadFrame(due, front))
             {
+                if (!_delivered && source.failure is { } why) failure = why;
                 if (!_failing) _log.Write(LogLevel.Warning, "Webcam: " + _name + " stopped delivering frames");
                 _failing = true;
                 return false;
             }
             _failing = false;
+            _delivered = true;
             _next = due + 1;
             number = due;
             return true;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using PlaySurface.Engine;
 
-namespace PlaySurface.Game.Tests.Utils;
+using PlaySurface.Game.Tests.Utils;
+
+namespace PlaySurface.Game.Tests.Race;
 
 public class OmbryPoolTests
 {

@@ -122,7 +122,7 @@ public class PoolableObject : Behaviour
         currentState = State.InActive;
         if (hitbox is { IsAlive: true }) hitbox.enabled = false;
         transform.position = happyPlace;
-        if (anim is { IsAlive: true }) anim.Rebind();
+        if (anim is { IsAlive: true }) anim.ResetPose();
         else gameObject.SetActive(false);
     }
 }

@@ -1,0 +1,324 @@
+using System.Numerics;
+using Ombry;
+using PlaySurface.Engine;
+
+/// <summary>On every pickup object: what it is and the place that laid it out.</summary>
+public class Pickup : Behaviour
+{
+    public enum Type { None = 0, Coin = 1, SnowSkis = 2, CannedBeans = 3, WaterBottle = 4 }
+
+    public const string Tag = "Pickup";
+
+    public Type type;
+    public PickupSpawnPoint? spawnPoint;
+
+    public static bool IsPowerup(Type t) => t is Type.SnowSkis or Type.CannedBeans or Type.WaterBottle;
+}
+
+public enum TriggerState { PlayerOutside = 0, PlayerInside = 1 }
+
+/// <summary>
+/// One pickup place in a gap between a lane's obstacles. Ten seconds of running before the race reaches it,
+/// its player decides what goes there (a coin string or a power-up); 5 m after the race has passed, it is
+/// taken back. It is filled anew each lap.
+/// </summary>
+public class PickupSpawnPoint : Behaviour
+{
+    public enum SpawnType { None = 0, Single = 1, Collection = 2 }
+
+    public const int CoinsPerString = 5;
+    public const int CoinsPerHighString = 15;
+    public const float PowerupHeight = 1.2f;
+
+    public float startSplineDistance;
+    public float finishSplineDistance;
+    public Player? targetPlayer;
+    public bool allowUpdate = true;
+    public TriggerState currentState = TriggerState.PlayerOutside;
+    public float departureDistance = 5f;
+    public SpawnType spawnType = SpawnType.None;
+    public PoolableObject? spawnedPickup;
+    public PoolableObject?[]? spawnedPickups;
+    public Pickup.Type promisedType = Pickup.Type.None;
+    /// <summary>Declared for scene wiring; pickups don't raise them.</summary>
+    public GameEvent OnApproach = new();
+    public GameEvent OnDeparture = new();
+
+    public float Length => finishSplineDistance - startSplineDistance;
+    public static float MinimumApproachDistance => (RaceController.instance?.unitsPerSecond ?? 0f) * 10f;
+
+    public bool PlayerInside
+    {
+        get
+        {
+            float pos = RaceController.instance?.positionOnpath ?? 0f;
+            return pos > startSplineDistance - MinimumApproachDistance && pos < finishSplineDistance + departureDistance;
+        }
+    }
+
+    public bool HasPickup => spawnType switch
+    {
+        SpawnType.Single => spawnedPickup is not null,
+        SpawnType.Collection => spawnedPickups is { Length: > 0 },
+        _ => false,
+    };
+
+    protected override void Update()
+    {
+        if (!allowUpdate) return;
+        bool inside = PlayerInside;
+        if (inside && currentState == TriggerState.PlayerOutside)
+        {
+            currentState = TriggerState.PlayerInside;
+            targetPlayer?.PopulatePickup(this);
+        }
+        else if (!inside && currentState == TriggerState.PlayerInside)
+        {
+            currentState = TriggerState.PlayerOutside;
+            ReturnPickup();
+        }
+    }
+
+    public void SpawnPickup(Pickup.Type type)
+    {
+        if (targetPlayer is not { currentState: Player.State.Playing }) return;
+        if (promisedType != Pickup.Type.None)
+        {
+            promisedType = Pickup.Type.None;
+            SpawnCoinString(highValue: true);
+            return;
+        }
+        if (type == Pickup.Type.Coin) SpawnCoinString(highValue: false);
+        else SpawnPowerup(type);
+    }
+
+    private float Lane => targetPlayer is { character: { IsAlive: true } c } ? c.horizontalOffsetFromParent : targetPlayer?.horizontalOffsetFromParent ?? 0f;
+
+    public void SpawnCoinString(bool highValue)
+    {
+        var race = RaceController.instance;
+        var pool = PoolMaster.instance?.coinPool;
+        if (race is null || pool is null) return;
+        int count = highValue ? CoinsPerHighString : CoinsPerString;
+        float height;
+        if (highValue) height = WorldVariables.highAltitude + 0.25f;
+        else if (Rand.Range(0, 2) == 1) height = WorldVariables.mediumAltitude;
+        else if (!(PickupDistributionSystem.instance?.allowHighAltitudeSpawns ?? false)) height = WorldVariables.highAltitude - 0.4f;
+        else height = Rand.Range(0, 2) == 0 ? WorldVariables.highAltitude - 0.4f : WorldVariables.highAltitude + 0.25f;
+
+        if (spawnedPickups is null || spawnedPickups.Length != count) spawnedPickups = new PoolableObject?[count];
+        float lane = Lane;
+        for (int i = 0; i < count; i++)
+        {
+            var coin = pool.Get();
+            spawnedPickups[i] = coin;
+            if (coin is null) continue;
+            race.GetPoseOnTrack(startSplineDistance + Length / count * i, lane, out var p, out var r);
+            coin.transform.SetPositionAndRotation(p + Vector3.Transform(Vector3.UnitY, r) * height, r);
+            if (coin.GetComponent<Pickup>() is { } pk) pk.spawnPoint = this;
+        }
+        spawnType = SpawnType.Collection;
+    }
+
+    public void SpawnPowerup(Pickup.Type type)
+    {
+        var master = PoolMaster.instance;
+        var race = RaceController.instance;
+        if (master is null || race is null) return;
+        var pool = type switch
+        {
+            Pickup.Type.WaterBottle => master.bottlePool,
+            Pickup.Type.CannedBeans => master.wingPool,
+            Pickup.Type.SnowSkis => master.shoesPool,
+            _ => null,
+        };
+        if (pool is null) return;
+        if (type is Pickup.Type.SnowSkis or Pickup.Type.CannedBeans && PickupDistributionSystem.instance is { } dist) dist.allowHighAltitudeSpawns = true;
+        float d = Rand.Range(startSplineDistance, startSplineDistance + Length * 0.5f);
+        race.GetPoseOnTrack(d, Lane, out var p, out var r);
+        var item = pool.Get();
+        if (item is null) return;
+        item.transform.SetPositionAndRotation(p + new Vector3(0, PowerupHeight, 0), r);
+        spawnedPickup = item;
+        if (item.GetComponent<Pickup>() is { } pk) pk.spawnPoint = this;
+        spawnType = SpawnType.Single;
+
+        if (type is Pickup.Type.SnowSkis or Pickup.Type.CannedBeans && targetPlayer is { } player)
+        {
+            var list = player.pickupSpawnPoints;
+            int i = list.IndexOf(this);
+            if (i >= 0 && list.Count > 0) list[(i + 1) % list.Count].promisedType = Pickup.Type.Coin;
+        }
+    }
+
+    public void ReturnPickup()
+    {
+        if (!HasPickup) return;
+        if (spawnType == SpawnType.Collection && spawnedPickups is { } coins)
+        {
+            for (int i = 0; i < coins.Length; i++)
+            {
+                coins[i]?.Return();
+                coins[i] = null;
+            }
+            // the array is kept for the next string: dropping it would make one per lap
+        }
+        else if (spawnType == SpawnType.Single && spawnedPickup is { } item)
+        {
+            if (targetPlayer is { } p && p.activePickup is { } active && active.gameObject == item.gameObject) p.activePickup = null;
+            item.Return();
+            spawnedPickup = null;
+        }
+        spawnType = SpawnType.None;
+    }
+
+    public void ReturnCoin(Pickup pickup)
+    {
+        if (!HasPickup || spawnedPickups is not { } coins) return;
+        for (int i = 0; i < coins.Length; i++)
+        {
+            if (coins[i] is { } c && c.gameObject == pickup.gameObject)
+            {
+                c.Return();
+                coins[i] = null;
+                return;
+            }
+        }
+    }
+}
+
+/// <summary>Turns the gaps between each lane's obstacle places into pickup places, once per race.</summary>
+public class PickupDistributionSystem : Behaviour
+{
+    internal sealed class Registration { public PickupDistributionSystem? instance; }
+    public static PickupDistributionSystem? instance
+    {
+        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
+    }
+
+    public float minBufferDistance = 4f;
+    /// <summary>Not read.</summary>
+    public float minLength;
+    public bool allowHighAltitudeSpawns;
+
+    protected override void Awake()
+    {
+        var reg = EngineContext.Current.ClassWide<Registration>();
+        if (reg.instance is not { IsAlive: true }) reg.instance = this;
+    }
+
+    public bool HasRoomForPickup(float room) => room >= 2 * minBufferDistance;
+
+    public void DistributePickupSpawnPoints(Player player)
+    {
+        var obstacles = player.obstacleSpawnPoints;
+        int counter = 0;
+        for (int i = 0; i + 1 < obstacles.Count; i++)
+        {
+            var a = obstacles[i];
+            var b = obstacles[i + 1];
+            if (a is not { IsAlive: true } || b is not { IsAlive: true }) continue;
+            if (!HasRoomForPickup(b.positionOnSpline - a.positionOnSpline)) continue;
+            var go = new GameObject("Pickup Point " + counter++);
+            go.transform.SetParent(transform, worldPositionStays: false);
+            var point = go.AddComponent<PickupSpawnPoint>(p =>
+            {
+                p.startSplineDistance = a.positionOnSpline + minBufferDistance;
+                p.finishSplineDistance = b.positionOnSpline - minBufferDistance;
+                p.targetPlayer = player;
+                p.allowUpdate = true;
+            });
+            player.pickupSpawnPoints.Add(point);
+        }
+        allowHighAltitudeSpawns = false;
+    }
+
+    public void PurgeSpawnPoints()
+    {
+        var race = RaceController.instance;
+        if (race is null) return;
+        foreach (var player in race.players)
+        {
+            if (player is not { IsAlive: true }) continue;
+            foreach (var point in player.pickupSpawnPoints)
+            {
+                if (point is not { IsAlive: true }) continue;
+                point.ReturnPickup();
+                Destroy(point.gameObject);
+            }
+            player.pickupSpawnPoints.Clear();
+        }
+    }
+}
+
+/// <summary>Keeps race time and releases the power-ups for every player at the same moment, 30 s in.</summary>
+public class PickupScheduler : Behaviour
+{
+    internal sealed class Registration { public PickupScheduler? instance; }
+    public static PickupScheduler? instance
+    {
+        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
+    }
+
+    public sealed class Job
+    {
+        public float deadline;
+        public Action? OnDeadlineMet;
+    }
+
+    public const float PowerupRelease = 30f;
+
+    public float progress;
+    public List<Job> jobs = new();
+    public bool allowPickupsAtall;
+    [NonSerialized] private readonly List<Job> _due = new();
+
+    protected override void Awake()
+    {
+        var reg = EngineContext.Current.ClassWide<Registration>();
+        if (reg.instance is { IsAlive: true } && reg.instance != this) { Destroy(this); return; }
+        reg.instance = this;
+    }
+
+    public void DefinePickupSchedule() => AddJob(PowerupRelease, () =>
+    {
+        allowPickupsAtall = true;
+        EnablePickupForAllPlayers(Pickup.Type.SnowSkis);
+        EnablePickupForAllPlayers(Pickup.Type.CannedBeans);
+    });
+
+    public void AddJob(float deadline, Action action) => jobs.Add(new Job { deadline = deadline, OnDeadlineMet = action });
+
+    public void UpdateProgress(float delta)
+    {
+        progress += delta;
+        _due.Clear();
+        foreach (var j in jobs) if (j.deadline <= progress) _due.Add(j);
+        foreach (var j in _due)
+        {
+            j.OnDeadlineMet?.Invoke();
+            jobs.Remove(j);
+        }
+    }
+
+    public void Reset()
+    {
+        progress = 0;
+        allowPickupsAtall = false;
+        ClearPickupSchedule();
+    }
+
+    public void ClearPickupSchedule()
+    {
+        jobs.Clear();
+        if (RaceController.instance is not { } race) return;
+        foreach (var p in race.players) p?.ClearPickupQueue();
+    }
+
+    public void EnablePickupForAllPlayers(Pickup.Type type)
+    {
+        if (RaceController.instance is not { } race) return;
+        foreach (var p in race.players)
+            if (p is { IsAlive: true } && p.currentState != Player.State.NotParticipating) p.AllowPickup(type);
+    }
+}
