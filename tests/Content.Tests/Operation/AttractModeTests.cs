@@ -47,10 +47,22 @@ public class AttractModeTests
         Assert.True(host.RunUntil(() => Active == 3, 200));
         // The demo player hits the creatures that come up.
         Assert.True(host.RunUntil(() => GameObject.FindObjectOfType<Norv.Whackamole.WhackamoleGameplay>()!.gameScore!.Score > 0, 200));
-        Assert.True(host.RunUntil(() => Active == 0, 200));
+        // Then every other offered game in turn, and the menu.
+        var visited = new List<int> { 2, 3 };
+        Assert.True(host.RunUntil(() =>
+        {
+            if (Active != visited[^1] && Active != 0) visited.Add(Active);
+            return Active == 0;
+        }, 200 * Attract.previewScenes.Length));
+        Assert.Equal(Attract.previewScenes, visited);
+        Assert.True(visited.Count >= 2);
         Assert.False(AttractMode.IsPreviewing);
         Assert.False(Attract.banner!.activeInHierarchy);
-        Assert.False(Recorded("Match2 started") || Recorded("Whackamole started"));
+        foreach (var scene in visited)
+        {
+            var name = SceneManager.NameOfBuildIndex(scene)!;
+            Assert.False(Recorded(name + " started"), name + " counted a start in its preview");
+        }
         // After a round of previews the menu shows for one preview's length, then the previews start again.
         Assert.True(host.RunUntil(() => AttractMode.IsPreviewing, 3 * 60 + 10));
     }

@@ -126,6 +126,31 @@ public class StaffPanelTests
         Assert.Contains("\"masterVolume\": 0.55", File.ReadAllText(host.Context.Platform.Settings.FilePath));
     }
 
+    [Fact]
+    public void The_panel_turns_games_beneath_the_menu_off_and_reorders_them_in_the_operator_settings()
+    {
+        using var host = Host(withCode: true);
+        var built = MenuGames.Offered(host.Context.Scenes, host.Context.Platform.Settings).Select(o => o.card.Scene).ToList();
+        Assert.True(built.Count >= 2, "needs two games beneath the menu");
+        TransitionMaster.Instance!.TransitionToScene(StaffScene.SceneName);
+        Assert.True(host.RunUntil(() => Settled(StaffScene.SceneName), 400));
+        TypeCode(host, Code);
+        host.RunFrames(2);
+        // Row 2 "Up" brings the second game first; then row 2 "On / off" turns off the game moved down.
+        host.Context.Input.Injector.Tap(new Vector2(960 - 290 + 330, 540 + 130 - 62));
+        host.RunFrames(3);
+        host.Context.Input.Injector.Tap(new Vector2(960 - 290 + 170, 540 + 130 - 62));
+        host.RunFrames(3);
+        var expected = new List<string> { built[1] };
+        expected.AddRange(built.Skip(2));
+        Assert.Equal(expected, host.Context.Platform.Settings.GetStringList(MenuGames.SettingKey, Array.Empty<string>()));
+
+        // The menu follows: the game turned off is gone, the moved one comes first.
+        TransitionMaster.Instance!.TransitionToMain();
+        Assert.True(host.RunUntil(() => Settled("_MainScene"), 400));
+        Assert.Equal(expected, MenuGames.Offered(host.Context.Scenes, host.Context.Platform.Settings).Select(o => o.card.Scene));
+    }
+
     [Theory]
     [InlineData(Code, true)]
     [InlineData("2469", false)]
