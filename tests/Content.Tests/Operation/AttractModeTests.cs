@@ -11,12 +11,7 @@ public class AttractModeTests
 {
     private static HeadlessHost Host()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "playsurface-attract-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "config.xml"), "<config><app>92</app><machine>113</machine><APIUrl></APIUrl></config>");
-        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"consoleUrl\": \"\", \"attract.idleSeconds\": 5, \"attract.previewSeconds\": 3 }");
-        var host = HeadlessHost.Create(Scenes.All(), 9, dir);
-        host.LoadScene(0);
+        var host = OperationHost.Start("{ \"consoleUrl\": \"\", \"attract.idleSeconds\": 5, \"attract.previewSeconds\": 3 }", seed: 9);
         host.RunFrames(2);
         return host;
     }

@@ -11,16 +11,7 @@ public class OpeningHoursTests
     // 2026-12-23 is a Wednesday.
     private const string Weekdays = "{ \"mon\": \"09:00-18:00\", \"tue\": \"09:00-18:00\", \"wed\": \"09:00-18:00\", \"thu\": \"09:00-18:00\", \"fri\": \"09:00-18:00\" }";
 
-    private static HeadlessHost Host(string settingsJson, DateTime clockStart)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "playsurface-hours-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "config.xml"), "<config><app>92</app><machine>113</machine><APIUrl></APIUrl></config>");
-        File.WriteAllText(Path.Combine(dir, "settings.json"), settingsJson);
-        var host = HeadlessHost.Create(Scenes.All(), 3, dir, clockStart);
-        host.LoadScene(0);
-        return host;
-    }
+    private static HeadlessHost Host(string settingsJson, DateTime clockStart) => OperationHost.Start(settingsJson, clockStart, seed: 3);
 
     private static string Active => SceneManager.GetActiveScene().name;
 

@@ -14,12 +14,7 @@ public class StaffPanelTests
 
     private static HeadlessHost Host(bool withCode)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "playsurface-staff-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "config.xml"), "<config><app>92</app><machine>113</machine><APIUrl></APIUrl></config>");
-        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"consoleUrl\": \"\"" + (withCode ? ", \"staff.codeHash\": \"" + CodeHash + "\"" : "") + " }");
-        var host = HeadlessHost.Create(Scenes.All(), 5, dir);
-        host.LoadScene(0);
+        var host = OperationHost.Start("{ \"consoleUrl\": \"\"" + (withCode ? ", \"staff.codeHash\": \"" + CodeHash + "\"" : "") + " }");
         host.RunFrames(3);
         return host;
     }
