@@ -16,6 +16,8 @@ public static class Scenes
         new DemoScene(),
         new RaceScene(),
         new TetrominoScene(),
+        new MusicScene(),
+        new EffectsScene(),
         new ClosedScene(),
         new StaffScene(),
         new CalibrationScene(),
