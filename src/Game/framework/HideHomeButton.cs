@@ -8,9 +8,11 @@ namespace Norv;
 /// </summary>
 public class HideHomeButton : Behaviour
 {
+    private CurtainRef _curtain;
+
     // The curtain shows its home button whenever it arrives in a scene, so it is looked at every frame.
     protected override void Update()
     {
-        if (TransitionMaster.Instance?.homeButton is { IsAlive: true } home && home.gameObject.activeSelf) home.gameObject.SetActive(false);
+        if (_curtain.Get()?.homeButton is { IsAlive: true } home && home.gameObject.activeSelf) home.gameObject.SetActive(false);
     }
 }

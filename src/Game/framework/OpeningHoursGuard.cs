@@ -43,6 +43,7 @@ public class OpeningHoursGuard : Behaviour
     public bool IsClosed { get; private set; }
 
     private float _sinceCheck;
+    private CurtainRef _curtain;
     private string? _lastScene;
     private bool _muted;
     private float _savedVolumeDb;
@@ -132,7 +133,7 @@ public class OpeningHoursGuard : Behaviour
     // Never against the curtain: a transition already running is left to finish, and the next look steers again.
     private void Steer(string active, bool staffAtWork)
     {
-        var curtain = TransitionMaster.Instance;
+        var curtain = _curtain.Get();
         if (curtain is null || !curtain.IsOffScreen) return;
         if (IsClosed && active != closedScene && !staffAtWork && active != LevelLoader.LoadingSceneName)
             curtain.TransitionToScene(closedScene);

@@ -82,4 +82,20 @@ public class AttractModeTests
         Assert.All(GameObject.FindObjectsOfType<MenuButton>(), b => Assert.Equal(ButtonState.BTN_IDLE, b.currentState));
         Assert.False(Recorded("Match2 started"));
     }
+
+    [Fact]
+    public void Waiting_on_the_menu_the_guard_the_gesture_and_attract_mode_allocate_nothing_per_frame()
+    {
+        using var host = OperationHost.Start("{ \"consoleUrl\": \"\", \"openingHours\": { \"thu\": \"00:00-24:00\" } }", new DateTime(2026, 1, 1, 12, 0, 0));
+        // Past the start's one-off work.
+        host.RunFrames(240);
+        // Two fingers resting in opposite corners, too briefly for the gesture: it looks at them every frame.
+        host.Context.Input.Injector.BeginTouch(1, new Vector2(30, 1050));
+        host.Context.Input.Injector.BeginTouch(2, new Vector2(1890, 30));
+        host.RunFrames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(150);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Active);
+    }
 }
