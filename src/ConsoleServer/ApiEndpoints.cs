@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http.Features;
+using PlaySurface.ConsoleServer.Fleet;
 using PlaySurface.ConsoleServer.Reports;
 using PlaySurface.ConsoleServer.Storage;
 
@@ -77,13 +78,18 @@ public static class ApiEndpoints
             return Text(StatusCodes.Status401Unauthorized, "api key not valid for this machine");
         }
 
-        if (!await store.AddReportAsync(report, DateTime.UtcNow, ctx.RequestAborted))
+        bool stored = await store.AddReportAsync(report, DateTime.UtcNow, ctx.RequestAborted);
+        // A report already held is still the machine calling in.
+        await FleetContacts.NoteAsync(ctx, new Contact(report.MachineId, time.GetUtcNow().UtcDateTime, ContactKind.Upload,
+            FleetContacts.Version(form["version"])), log);
+        if (!stored)
             return Text(StatusCodes.Status409Conflict, "report already present");
         log.LogDebug("Stored report of hour {Hour} with {Count} records", report.Hour, report.Records.Count);
         return Text(StatusCodes.Status200OK, "report stored");
     }
 
-    static async Task<IResult> MachineConfigRecord(HttpContext ctx, ServerSettings settings, IConsoleStore store)
+    static async Task<IResult> MachineConfigRecord(HttpContext ctx, ServerSettings settings, IConsoleStore store,
+        TimeProvider time, ILoggerFactory logs)
     {
         if (ctx.Request.Query["machineID"] is not { Count: 1 } ids || string.IsNullOrEmpty(ids[0]))
             return Text(StatusCodes.Status400BadRequest, "machineID is required");
@@ -93,8 +99,11 @@ public static class ApiEndpoints
 
         // A machine the operator has not configured gets the same record it would fall back on.
         MachineConfig config = await store.GetMachineConfigAsync(ids[0]!, ctx.RequestAborted) ?? MachineConfig.Default;
+        string json = (await FleetContacts.WithRequestsAsync(ctx, ids[0]!, config)).ToJson();
+        await FleetContacts.NoteAsync(ctx, new Contact(ids[0]!, time.GetUtcNow().UtcDateTime, ContactKind.ConfigFetch,
+            FleetContacts.Version(ctx.Request.Query["version"]), json), logs.CreateLogger("MachineConfig"));
         ctx.Response.Headers.CacheControl = "no-store";
-        return Results.Text(config.ToJson(), "application/json; charset=utf-8");
+        return Results.Text(json, "application/json; charset=utf-8");
     }
 
     /// <summary>429 with the wait in whole seconds, rounded up.</summary>

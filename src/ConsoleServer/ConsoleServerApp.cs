@@ -2,7 +2,10 @@ using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.Extensions.Configuration.Memory;
+using Microsoft.AspNetCore.HttpOverrides;
 using PlaySurface.ConsoleServer.Dashboard;
+using PlaySurface.ConsoleServer.Fleet;
+using PlaySurface.ConsoleServer.Shared;
 using PlaySurface.ConsoleServer.Storage;
 
 namespace PlaySurface.ConsoleServer;
@@ -48,12 +51,31 @@ public static class ConsoleServerApp
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(sp => new Throttles(sp.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton(new ApiKeyCheck(settings.ApiKeys));
-        builder.Services.AddSingleton<IConsoleStore>(settings.PostgresConnection is { } pg
+        SqlConsoleStore store = settings.PostgresConnection is { } pg
             ? new PostgresConsoleStore(pg)
-            : new SqliteConsoleStore(settings.SqlitePath));
+            : new SqliteConsoleStore(settings.SqlitePath);
+        builder.Services.AddSingleton<IConsoleStore>(store);
+        builder.Services.AddSingleton<IFleetStore>(store);
+        builder.Services.AddSingleton<ISharedStateStore>(store);
+        // On PostgreSQL several instances may serve one fleet, so what a login leaves behind (keys,
+        // sessions, failure counts) lives in the database; SQLite serves one instance from memory.
+        bool shared = settings.PostgresConnection is not null;
 
         builder.Services.AddDataProtection().SetApplicationName("PlaySurface.ConsoleServer");
-        builder.Services.Configure<KeyManagementOptions>(o => o.XmlRepository = new MemoryKeyRepository());
+        if (shared)
+        {
+            builder.Services.AddOptions<KeyManagementOptions>().Configure<ServerSettings>((o, s) =>
+            {
+                o.XmlRepository = new DbXmlRepository(store);
+                o.XmlEncryptor = new KeyRingEncryptor(s);
+            });
+            builder.Services.AddSingleton<ILoginThrottle, DbLoginThrottle>();
+        }
+        else
+        {
+            builder.Services.Configure<KeyManagementOptions>(o => o.XmlRepository = new MemoryKeyRepository());
+            builder.Services.AddSingleton<ILoginThrottle, MemoryLoginThrottle>();
+        }
         // Its warning about keys stored unencrypted is about disk storage, which is not used.
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         builder.Services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme)
@@ -68,8 +90,14 @@ public static class ConsoleServerApp
                 o.ExpireTimeSpan = TimeSpan.FromHours(12);
                 o.SlidingExpiration = true;
                 // Sessions are held by the server, so logging out ends them.
-                o.SessionStore = new MemoryTicketStore();
+                if (!shared)
+                    o.SessionStore = new MemoryTicketStore();
             });
+        if (shared)
+        {
+            builder.Services.AddOptions<CookieAuthenticationOptions>(CookieAuthenticationDefaults.AuthenticationScheme)
+                .Configure<IServiceProvider>((o, sp) => o.SessionStore = ActivatorUtilities.CreateInstance<DbTicketStore>(sp));
+        }
         builder.Services.AddAuthorization();
         builder.Services.AddAntiforgery(o =>
         {
@@ -82,6 +110,13 @@ public static class ConsoleServerApp
         configure?.Invoke(builder);
         WebApplication app = builder.Build();
         await app.Services.GetRequiredService<IConsoleStore>().InitializeAsync();
+        if (shared && settings.OperatorKey is not null)
+        {
+            // The first key is made under a lock, so instances started together share it from the start.
+            var keys = app.Services.GetRequiredService<IKeyManager>();
+            DateTimeOffset now = DateTimeOffset.UtcNow;
+            await store.EnsureKeyRingAsync(() => keys.CreateNewKey(now, now.AddDays(90)));
+        }
 
         ILogger log = app.Logger;
         log.LogInformation("Data folder {DataDir}; storage {Storage}", dataDir,
@@ -93,11 +128,37 @@ public static class ConsoleServerApp
             log.LogWarning("No operator key is set, so the dashboard is closed: set {Variable} or \"OperatorKey\" in {File}.",
                 ServerSettings.OperatorKeyVariable, settings.SettingsFilePath);
 
+        if (settings.TrustedProxies.Count > 0)
+            app.UseForwardedHeaders(ForwardedHeadersFor(settings));
         app.UseAuthentication();
         app.UseAuthorization();
         app.MapGet("/", () => Results.Redirect("/dashboard"));
         ApiEndpoints.Map(app);
         DashboardEndpoints.Map(app);
+        ScreenshotEndpoint.Map(app);
         return app;
+    }
+
+    /// <summary>
+    /// Behind a reverse proxy the client's address (for the login lock-outs) and scheme (for the
+    /// cookie's Secure flag) come from its headers, believed only from the configured proxies.
+    /// </summary>
+    static ForwardedHeadersOptions ForwardedHeadersFor(ServerSettings settings)
+    {
+        var options = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+            ForwardLimit = 1,
+        };
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (string proxy in settings.TrustedProxies)
+        {
+            if (System.Net.IPAddress.TryParse(proxy, out var address))
+                options.KnownProxies.Add(address);
+            else
+                options.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(proxy));
+        }
+        return options;
     }
 }

@@ -51,13 +51,20 @@ public sealed class FailureThrottle(TimeProvider time)
                 entry.Failures = 0;
             entry.Failures++;
             entry.LastFailure = now;
-            if (entry.Failures < FreeFailures)
+            if (LockFor(entry.Failures) is not { } lockFor)
                 return null;
-            int doublings = Math.Min(entry.Failures - FreeFailures, 30);
-            TimeSpan lockFor = TimeSpan.FromTicks(Math.Min(FirstLock.Ticks << doublings, MaxLock.Ticks));
             entry.LockedUntil = now + lockFor;
             return lockFor;
         }
+    }
+
+    /// <summary>How long the wrong key numbered <paramref name="failures"/> locks its address out, if at all.</summary>
+    public static TimeSpan? LockFor(int failures)
+    {
+        if (failures < FreeFailures)
+            return null;
+        int doublings = Math.Min(failures - FreeFailures, 30);
+        return TimeSpan.FromTicks(Math.Min(FirstLock.Ticks << doublings, MaxLock.Ticks));
     }
 
     /// <summary>A right key: the address starts afresh.</summary>
@@ -92,7 +99,7 @@ public sealed class FailureThrottle(TimeProvider time)
         }
     }
 
-    static IPAddress Normalise(IPAddress? address) =>
+    internal static IPAddress Normalise(IPAddress? address) =>
         address is null ? IPAddress.None : address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
 }
 

@@ -36,6 +36,22 @@ public sealed record MachineConfig(
 
     public string?[] Values => [Brightness, ProjectorIPAddress, ProjectorPortNo, EnableKinectController, SoundVolume];
 
+    /// <summary>
+    /// The weekly opening hours as the installation reads them (JSON text, see <see cref="Norv.OpeningHours"/>);
+    /// null: no schedule, open around the clock. Sent as the member "opening_hours" only when set, so a
+    /// record without one reads exactly as before.
+    /// </summary>
+    public string? OpeningHours { get; init; }
+
+    /// <summary>
+    /// A pending request for a picture of the installation's menu: the request's id, sent as the
+    /// member "screenshot_request" while it waits for the picture; null: none asked for.
+    /// </summary>
+    public string? ScreenshotRequest { get; init; }
+
+    public const string OpeningHoursKey = "opening_hours";
+    public const string ScreenshotRequestKey = "screenshot_request";
+
     public static MachineConfig FromValues(IReadOnlyList<string?> values)
     {
         if (values.Count != Keys.Length)
@@ -58,6 +74,10 @@ public sealed record MachineConfig(
                 else
                     writer.WriteNull(Keys[i]);
             }
+            if (OpeningHours is not null)
+                writer.WriteString(OpeningHoursKey, OpeningHours);
+            if (ScreenshotRequest is not null)
+                writer.WriteString(ScreenshotRequestKey, ScreenshotRequest);
             writer.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
@@ -86,6 +106,28 @@ public sealed record MachineConfig(
         if (values[4] is { } volume
             && (!float.TryParse(volume, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || v < 0 || v > 10))
             return "Sound volume: sound_volume must be a number from 0 to 10.";
+        return null;
+    }
+
+    /// <summary>Longest opening-hours text an operator may store.</summary>
+    public const int MaxOpeningHoursLength = 4000;
+
+    /// <summary>
+    /// Checks a schedule with the installation's own reader, so the dashboard refuses exactly what
+    /// the installation would refuse (and keep itself open for), with the same reason.
+    /// </summary>
+    public static string? ValidateOpeningHours(string? schedule)
+    {
+        if (schedule is null)
+            return null;
+        if (schedule.Length > MaxOpeningHoursLength)
+            return $"Opening hours: {OpeningHoursKey} is longer than {MaxOpeningHoursLength} characters.";
+        Norv.OpeningHours parsed = Norv.OpeningHours.Parse(schedule);
+        if (parsed.Problem is { } problem)
+        {
+            const string prefix = "the opening hours are not used: ";
+            return "Opening hours: " + (problem.StartsWith(prefix, StringComparison.Ordinal) ? problem[prefix.Length..] : problem) + ".";
+        }
         return null;
     }
 }

@@ -23,6 +23,13 @@ public sealed class ServerSettings
     /// <summary>Largest request body accepted, in bytes (the URL-encoded upload form included).</summary>
     public long MaxRequestBytes { get; init; } = 1024 * 1024;
 
+    /// <summary>Largest menu picture accepted from an installation, in bytes of PNG.</summary>
+    public long MaxScreenshotBytes { get; init; } = 4 * 1024 * 1024;
+    /// <summary>How long past its hourly contact a machine may stay silent before it is shown late.</summary>
+    public TimeSpan LateGrace { get; init; } = TimeSpan.FromMinutes(15);
+    /// <summary>Reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed (addresses or networks).</summary>
+    public IReadOnlyList<string> TrustedProxies { get; init; } = [];
+
     public string SettingsFilePath => Path.Combine(DataDir, SettingsFileName);
     public string SqlitePath => Path.Combine(DataDir, "console.db");
 
@@ -57,8 +64,28 @@ public sealed class ServerSettings
             && (!long.TryParse(maxText, NumberStyles.Integer, CultureInfo.InvariantCulture, out maxBytes) || maxBytes < 1024))
             throw new InvalidOperationException("MaxRequestBytes must be a whole number of at least 1024.");
 
+        double graceMinutes = 15;
+        if (config["LateGraceMinutes"] is { } graceText
+            && (!double.TryParse(graceText, NumberStyles.Float, CultureInfo.InvariantCulture, out graceMinutes) || graceMinutes < 0 || graceMinutes > 24 * 60))
+            throw new InvalidOperationException("LateGraceMinutes must be a number of minutes from 0 to 1440.");
+
+        long maxShot = 4 * 1024 * 1024;
+        if (config["MaxScreenshotBytes"] is { } shotText
+            && (!long.TryParse(shotText, NumberStyles.Integer, CultureInfo.InvariantCulture, out maxShot) || maxShot < 1024 || maxShot > 64 * 1024 * 1024))
+            throw new InvalidOperationException("MaxScreenshotBytes must be a whole number from 1024 to 67108864.");
+
+        string[] proxies = ReadList(config.GetSection("TrustedProxies")).ToArray();
+        foreach (string proxy in proxies)
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _) && !System.Net.IPNetwork.TryParse(proxy, out _))
+                throw new InvalidOperationException($"TrustedProxies: '{proxy}' is not an address or a network such as 10.0.0.0/8.");
+        }
+
         return new ServerSettings
         {
+            MaxScreenshotBytes = maxShot,
+            LateGrace = TimeSpan.FromMinutes(graceMinutes),
+            TrustedProxies = proxies,
             DataDir = dataDir,
             ApiKeys = keyTexts.Select(ApiKeyEntry.Parse).ToArray(),
             OperatorKey = NonEmpty(getEnv(OperatorKeyVariable)) ?? NonEmpty(config["OperatorKey"]),

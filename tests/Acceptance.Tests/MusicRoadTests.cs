@@ -19,7 +19,7 @@ public sealed class MusicRoadTests
 {
     // Game seconds (fixed step): the card is tapped at 2 s, the toy is on screen, curtain gone, by 5 s and its
     // own first touches are over (and the eyes back at rest) by 9.5 s.
-    private const double TapCard = 2.0, Rest = 10.0, Touch = 10.2, Drop = 10.3, Look = 10.9, Home = 12.0, BackHome = 15.5;
+    private const double TapCard = 2.0, Rest = 10.0, Touch = 10.2, Drop = 10.3, Look = 10.9, Home = 12.0, BackHome = 17.5;
 
     /// <summary>The touch, in screen pixels (origin bottom left): low on the right, far from the frog and the first blocks.</summary>
     private const float TouchX = 1650, TouchY = 300;
@@ -49,7 +49,9 @@ public sealed class MusicRoadTests
             $"{F(Touch)} tap {F(TouchX)} {F(TouchY)}",
             $"{F(Drop)} screenshot drop.png",
             $"{F(Look)} screenshot look.png",
-            $"{F(Home)} tap 125 125",
+            // The home button answers a press held for a second (a light tap in the corner leaves nothing).
+            $"{F(Home)} down 9 125 125",
+            $"{F(Home + 1.4)} up 9",
             $"{F(BackHome)} screenshot back.png",
             $"{F(BackHome + 0.3)} quit",
         });

@@ -11,10 +11,14 @@ public partial class DashboardTests
     sealed class Operator : IDisposable
     {
         readonly HttpClient _http;
-        public CookieContainer Cookies { get; } = new();
+        public CookieContainer Cookies { get; }
 
-        public Operator(TestServer server) =>
+        /// <summary>An operator's browser; given <paramref name="cookies"/>, the same browser talking to another server.</summary>
+        public Operator(TestServer server, CookieContainer? cookies = null)
+        {
+            Cookies = cookies ?? new CookieContainer();
             _http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
+        }
 
         public Task<HttpResponseMessage> GetAsync(string path) => _http.GetAsync(path);
 
@@ -200,7 +204,7 @@ public partial class DashboardTests
         Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt;", page);
         Assert.Contains("2019-11-05 14:00", page);
         Assert.Contains("2019-11-05 15:00", page);
-        foreach (string chart in new[] { "chart-starts-hour", "chart-playtime-hour", "chart-starts-game", "chart-playtime-game" })
+        foreach (string chart in new[] { "chart-starts-hour", "chart-starts-hourofday", "chart-playtime-hourofday", "chart-starts-game", "chart-playtime-game" })
             Assert.Contains($"<svg class=\"chart\" id=\"{chart}\"", page);
         // Fields are labelled with their values' range; count charts have whole ticks only.
         Assert.Contains(">Kinect controller</label>", page);

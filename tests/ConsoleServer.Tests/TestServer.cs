@@ -51,15 +51,18 @@ public sealed class TestServer : IAsyncDisposable
 
     /// <summary>
     /// Starts a server. <paramref name="time"/> replaces its clock (for lock-outs);
+    /// <paramref name="sharedDatabase"/> is a PostgreSQL database that another instance uses too (not dropped here);
     /// <paramref name="minimumLevel"/> is the lowest log level captured (Trace: everything).
     /// </summary>
     public static async Task<TestServer> StartAsync(StoreKind kind = StoreKind.Sqlite, Dictionary<string, object?>? settings = null,
-        TimeProvider? time = null, LogLevel minimumLevel = LogLevel.Trace)
+        TimeProvider? time = null, LogLevel minimumLevel = LogLevel.Trace, string? sharedDatabase = null)
     {
         settings ??= DefaultSettings();
         var dir = new TempDir();
         PgDatabase? db = null;
-        if (kind == StoreKind.Postgres)
+        if (sharedDatabase is not null)
+            settings["Database"] = sharedDatabase;
+        else if (kind == StoreKind.Postgres)
         {
             db = await PgDatabase.CreateAsync();
             settings["Database"] = db.ConnectionString;

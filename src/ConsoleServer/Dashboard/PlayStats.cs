@@ -19,6 +19,10 @@ public sealed class PlayStats
     public required IReadOnlyList<(DateTime Hour, double Seconds)> PlaytimeByHour { get; init; }
     public required IReadOnlyList<(string Game, double Starts)> StartsByGame { get; init; }
     public required IReadOnlyList<(string Game, double Seconds)> PlaytimeByGame { get; init; }
+    /// <summary>Starts per hour of the day (0 to 23) summed over all days: when children come.</summary>
+    public required double[] StartsByHourOfDay { get; init; }
+    /// <summary>Average play time per hour of the day (0 to 23) over all days.</summary>
+    public required double[] PlaytimeByHourOfDay { get; init; }
 
     public static PlayStats Compute(IEnumerable<StoredReport> reports)
     {
@@ -27,6 +31,8 @@ public sealed class PlayStats
         var startsByGame = new Dictionary<string, double>(StringComparer.Ordinal);
         var timeByHour = new Dictionary<DateTime, (double Seconds, double Samples)>();
         var timeByGame = new Dictionary<string, (double Seconds, double Samples)>(StringComparer.Ordinal);
+        var startsOfDay = new double[24];
+        var timeOfDay = new (double Seconds, double Samples)[24];
 
         foreach (StoredReport stored in reports)
         {
@@ -42,6 +48,7 @@ public sealed class PlayStats
                     string game = r.Action[..^StartedSuffix.Length];
                     startsByHour[hour] = startsByHour.GetValueOrDefault(hour) + r.Value;
                     startsByGame[game] = startsByGame.GetValueOrDefault(game) + r.Value;
+                    startsOfDay[hour.Hour] += r.Value;
                 }
                 // A marker at the very first character makes a count record, not durations.
                 else if (GameOf(r.Action, AvgSuffix) is { } avgGame)
@@ -55,6 +62,7 @@ public sealed class PlayStats
                 double seconds = mean * samples;
                 timeByHour[hour] = Add(timeByHour.GetValueOrDefault(hour), seconds, samples);
                 timeByGame[game] = Add(timeByGame.GetValueOrDefault(game), seconds, samples);
+                timeOfDay[hour.Hour] = Add(timeOfDay[hour.Hour], seconds, samples);
             }
         }
 
@@ -64,6 +72,8 @@ public sealed class PlayStats
             PlaytimeByHour = hours.Select(h => (h, Mean(timeByHour.GetValueOrDefault(h)))).ToArray(),
             StartsByGame = startsByGame.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value)).ToArray(),
             PlaytimeByGame = timeByGame.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, Mean(p.Value))).ToArray(),
+            StartsByHourOfDay = startsOfDay,
+            PlaytimeByHourOfDay = timeOfDay.Select(Mean).ToArray(),
         };
     }
 

@@ -11,7 +11,7 @@ namespace PlaySurface.ConsoleServer.Storage;
 /// Times are kept as "yyyy-MM-dd HH:mm:ss" texts: the installation's local times have no zone,
 /// and the text sorts in time order on both databases.
 /// </summary>
-public abstract class SqlConsoleStore : IConsoleStore
+public abstract partial class SqlConsoleStore : IConsoleStore
 {
     protected abstract string IdColumnDefinition { get; }
 
@@ -62,9 +62,15 @@ public abstract class SqlConsoleStore : IConsoleStore
             """,
             "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)",
         ];
+        // Instances starting together on one database create its tables one after the other.
+        if (SchemaLockSql is { } schemaLock)
+            await ExecuteAsync(conn, null, schemaLock, ct);
         foreach (string sql in statements)
             await ExecuteAsync(conn, null, sql, ct);
         await MigrateAsync(conn, ct);
+        await CreateFleetTablesAsync(conn, ct);
+        if (SchemaUnlockSql is { } unlock)
+            await ExecuteAsync(conn, null, unlock, ct);
     }
 
     /// <summary>The schema version this code writes.</summary>
@@ -105,7 +111,7 @@ public abstract class SqlConsoleStore : IConsoleStore
         await tx.CommitAsync(ct);
     }
 
-    static async Task ExecuteAsync(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct)
+    protected static async Task ExecuteAsync(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct)
     {
         await using DbCommand cmd = conn.CreateCommand();
         cmd.Transaction = tx;
@@ -113,7 +119,7 @@ public abstract class SqlConsoleStore : IConsoleStore
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    static async Task<object?> ScalarAsync(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct)
+    protected static async Task<object?> ScalarAsync(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct)
     {
         await using DbCommand cmd = conn.CreateCommand();
         cmd.Transaction = tx;
@@ -286,6 +292,7 @@ public abstract class SqlConsoleStore : IConsoleStore
     /// <summary>Lets the queued reports be written, then stops the writers.</summary>
     protected async Task StopWritersAsync()
     {
+        await StopContactWriterAsync();
         _pending.Writer.TryComplete();
         Task[]? writers;
         lock (_startLock)
@@ -306,7 +313,15 @@ public abstract class SqlConsoleStore : IConsoleStore
             """;
         Add(cmd, "machine", machineId);
         Add(cmd, "limit", maxReports);
+        return await ReadReportsAsync(cmd, machineId, ct);
+    }
 
+    /// <summary>
+    /// Reads the reports of one machine from rows of (id, app, from, to, received, action, attribute,
+    /// value), ordered by report and record position.
+    /// </summary>
+    protected static async Task<IReadOnlyList<StoredReport>> ReadReportsAsync(DbCommand cmd, string machineId, CancellationToken ct)
+    {
         var reports = new List<StoredReport>();
         long currentId = -1;
         List<ReportRecord>? records = null;
@@ -368,7 +383,7 @@ public abstract class SqlConsoleStore : IConsoleStore
         await using DbConnection conn = await OpenAsync(ct);
         await using DbCommand cmd = conn.CreateCommand();
         cmd.CommandText = """
-            SELECT brightness, projector_ip_address, projector_port_no, enable_kinect_controller, sound_volume
+            SELECT brightness, projector_ip_address, projector_port_no, enable_kinect_controller, sound_volume, opening_hours
             FROM machine_config WHERE machine_id = @machine
             """;
         Add(cmd, "machine", machineId);
@@ -378,7 +393,8 @@ public abstract class SqlConsoleStore : IConsoleStore
         var values = new string?[MachineConfig.Keys.Length];
         for (int i = 0; i < values.Length; i++)
             values[i] = reader.IsDBNull(i) ? null : reader.GetString(i);
-        return MachineConfig.FromValues(values);
+        int hours = values.Length;
+        return MachineConfig.FromValues(values) with { OpeningHours = reader.IsDBNull(hours) ? null : reader.GetString(hours) };
     }
 
     public async Task SetMachineConfigAsync(string machineId, MachineConfig config, CancellationToken ct = default)
@@ -387,14 +403,15 @@ public abstract class SqlConsoleStore : IConsoleStore
         await using DbConnection conn = await OpenAsync(ct);
         await using DbCommand cmd = conn.CreateCommand();
         cmd.CommandText = """
-            INSERT INTO machine_config (machine_id, brightness, projector_ip_address, projector_port_no, enable_kinect_controller, sound_volume)
-            VALUES (@machine, @b, @ip, @port, @kinect, @volume)
+            INSERT INTO machine_config (machine_id, brightness, projector_ip_address, projector_port_no, enable_kinect_controller, sound_volume, opening_hours)
+            VALUES (@machine, @b, @ip, @port, @kinect, @volume, @hours)
             ON CONFLICT (machine_id) DO UPDATE SET
                 brightness = excluded.brightness,
                 projector_ip_address = excluded.projector_ip_address,
                 projector_port_no = excluded.projector_port_no,
                 enable_kinect_controller = excluded.enable_kinect_controller,
-                sound_volume = excluded.sound_volume
+                sound_volume = excluded.sound_volume,
+                opening_hours = excluded.opening_hours
             """;
         Add(cmd, "machine", machineId);
         AddText(cmd, "b", config.Brightness);
@@ -402,6 +419,7 @@ public abstract class SqlConsoleStore : IConsoleStore
         AddText(cmd, "port", config.ProjectorPortNo);
         AddText(cmd, "kinect", config.EnableKinectController);
         AddText(cmd, "volume", config.SoundVolume);
+        AddText(cmd, "hours", config.OpeningHours);
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
@@ -409,7 +427,7 @@ public abstract class SqlConsoleStore : IConsoleStore
 
     protected static DbParameter AddParameter(DbCommand cmd, string name, object value) => Add(cmd, name, value);
 
-    static DbParameter Add(DbCommand cmd, string name, object value)
+    protected static DbParameter Add(DbCommand cmd, string name, object value)
     {
         DbParameter p = cmd.CreateParameter();
         p.ParameterName = name;
@@ -419,7 +437,7 @@ public abstract class SqlConsoleStore : IConsoleStore
     }
 
     // A null text must still carry its type, or PostgreSQL cannot tell what the parameter is.
-    static void AddText(DbCommand cmd, string name, string? value)
+    protected static void AddText(DbCommand cmd, string name, string? value)
     {
         DbParameter p = cmd.CreateParameter();
         p.ParameterName = name;

@@ -35,6 +35,8 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     [NonSerialized] private Routine? _uploadRoutine;
     [NonSerialized] private WebRequest? _upload;
     [NonSerialized] private string _uploadKey = ConsoleSettings.DefaultUploadKey;
+    /// <summary>The key this installation uploads with; the menu screenshot is sent with it too.</summary>
+    internal string UploadKey => _uploadKey;
     [NonSerialized] private DateTime _lastTickHour;
 
     /// <summary>Class-wide tables: one per running host, shared by every instance, alive from program start.</summary>

@@ -147,7 +147,11 @@ public partial class WebDataFetcher : Singleton<WebDataFetcher>
             try { m.LoadKey(map); }
             catch (Exception e) { Log.Exception(e); }
         }
+        OnRecordRead(map);
     }
+
+    /// <summary>Members of the record that are requests rather than settings (see WebDataFetcher.Screenshot.cs).</summary>
+    partial void OnRecordRead(IReadOnlyDictionary<string, string?> map);
 
     /// <summary>A flat JSON object whose members are texts or null; anything else is refused.</summary>
     public static Dictionary<string, string?> ParseFlatRecord(string json)
