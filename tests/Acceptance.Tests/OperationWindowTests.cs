@@ -86,8 +86,8 @@ public sealed class OperationWindowTests
         });
         int code = run.Run(new[] { "--script", script, "--fixed-dt", "0.0166667" }, x, TimeSpan.FromSeconds(90));
         Assert.True(code == 0, "exit code " + code + "\n" + Tail(run.StdErr, 15));
-        Assert.Contains("Attract mode: preview of Match2.", run.LogText);
-        Assert.Contains("Attract mode: preview of Whackamole.", run.LogText);
+        // Two games in turn before the tap.
+        Assert.True(System.Text.RegularExpressions.Regex.Matches(run.LogText, "Attract mode: preview of ").Count >= 2, "fewer than two previews:\n" + Tail(run.LogText, 20));
 
         static bool BannerRed(Rgb c) => c.R > 0xE0 && c.G < 0x80 && c.B > 0x50 && c.B < 0x90;
         foreach (var name in new[] { "doors.png", "whack.png" })

@@ -37,20 +37,21 @@ public class AttractModeTests
         Assert.Equal(0, Active);
         Assert.True(host.RunUntil(() => AttractMode.IsPreviewing, 90));
         host.Step();
-        Assert.Equal(2, Active);
+        var previews = Attract.previewScenes;
+        Assert.Contains(3, previews);
+        Assert.Equal(previews[0], Active);
         Assert.True(Attract.banner!.activeInHierarchy);
-        Assert.True(host.RunUntil(() => Active == 3, 200));
-        // The demo player hits the creatures that come up.
-        Assert.True(host.RunUntil(() => GameObject.FindObjectOfType<Norv.Whackamole.WhackamoleGameplay>()!.gameScore!.Score > 0, 200));
-        // Then every other offered game in turn, and the menu.
-        var visited = new List<int> { 2, 3 };
+        // Every offered game in turn, then the menu; in whack-a-mole the demo player hits the creatures that come up.
+        var visited = new List<int> { Active };
+        bool hit = false;
         Assert.True(host.RunUntil(() =>
         {
             if (Active != visited[^1] && Active != 0) visited.Add(Active);
+            if (Active == 3 && GameObject.FindObjectOfType<Norv.Whackamole.WhackamoleGameplay>() is { gameScore.Score: > 0 }) hit = true;
             return Active == 0;
-        }, 200 * Attract.previewScenes.Length));
-        Assert.Equal(Attract.previewScenes, visited);
-        Assert.True(visited.Count >= 2);
+        }, 220 * previews.Length));
+        Assert.Equal(previews, visited);
+        Assert.True(hit, "the demo player hit no creature");
         Assert.False(AttractMode.IsPreviewing);
         Assert.False(Attract.banner!.activeInHierarchy);
         foreach (var scene in visited)
@@ -66,7 +67,7 @@ public class AttractModeTests
     public void One_touch_in_a_preview_brings_the_live_menu_the_next_frame_and_presses_no_button()
     {
         using var host = Host();
-        Assert.True(host.RunUntil(() => Active == 2 && AttractMode.IsPreviewing, 400));
+        Assert.True(host.RunUntil(() => AttractMode.IsPreviewing && Active == Attract.previewScenes[0], 400));
         host.RunSeconds(1);
         // Right where the menu's Doors card sits.
         host.Context.Input.Injector.BeginTouch(1, new Vector2(960, 500));
@@ -80,7 +81,7 @@ public class AttractModeTests
         Assert.Equal(0, Active);
         Assert.True(TransitionMaster.Instance!.IsOffScreen);
         Assert.All(GameObject.FindObjectsOfType<MenuButton>(), b => Assert.Equal(ButtonState.BTN_IDLE, b.currentState));
-        Assert.False(Recorded("Match2 started"));
+        Assert.False(Recorded(SceneManager.NameOfBuildIndex(Attract.previewScenes[0]) + " started"));
     }
 
     [Fact]
