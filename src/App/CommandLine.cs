@@ -28,6 +28,8 @@ public sealed class CommandLine
     public int Width { get; private set; } = 1920;
     public int Height { get; private set; } = 1080;
     public bool ShowHelp { get; private set; }
+    /// <summary>Reads a four-digit staff code from standard input, stores its hash in the operator settings and exits.</summary>
+    public bool SetStaffCode { get; private set; }
 
     public const string Usage = """
         usage: PlaySurface [options]
@@ -50,6 +52,7 @@ public sealed class CommandLine
           --clock-start ISO-TIME  the wall clock starts there and runs with game time
           --script FILE           timed touches, keys, screenshots and quit (see README)
           --audio-out FILE        write the final sound mix to FILE as a WAV file (32-bit float stereo)
+          --set-staff-code        read a four-digit staff code from standard input, store its hash, and exit
           --help                  this text
         """;
 
@@ -122,6 +125,7 @@ public sealed class CommandLine
                     break;
                 }
                 case "--help" or "-h": c.ShowHelp = true; break;
+                case "--set-staff-code": c.SetStaffCode = true; break;
                 default: throw new UsageException("unknown option '" + a + "' (try --help)");
             }
         }

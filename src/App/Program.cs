@@ -31,6 +31,8 @@ public static class Program
                 throw new UsageException("cannot use '" + dataDir + "' as the data folder (" + e.Message + ")");
             }
             folderLock = DataFolderLock.Acquire(dataDir);
+            if (cl.SetStaffCode)
+                using (folderLock) return StoreStaffCode(dataDir, Console.In.ReadLine());
         }
         catch (UsageException e)
         {
@@ -38,6 +40,26 @@ public static class Program
             return 2;
         }
         using (folderLock) return Run(cl, script);
+    }
+
+    /// <summary>
+    /// Stores the staff panel's code as a salted hash in the operator settings: read from standard input, so it is
+    /// neither in the shell's history nor in the process list.
+    /// </summary>
+    private static int StoreStaffCode(string dataDir, string? line)
+    {
+        var code = (line ?? "").Trim();
+        if (!Norv.StaffCode.IsValidCode(code)) throw new UsageException("--set-staff-code: the code must be four digits");
+        using var host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir, WriteLogFile = false });
+        var settings = host.Context.Platform.Settings;
+        settings.SetString(Norv.OperationSettings.StaffCodeHash.Key, Norv.StaffCode.Hash(code));
+        try { settings.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException("--set-staff-code: cannot write " + settings.FilePath + " (" + e.Message + ")");
+        }
+        Console.WriteLine("Staff code set in " + settings.FilePath);
+        return 0;
     }
 
     /// <summary>The data folder must exist (or be creatable) and take files; said on one line otherwise.</summary>

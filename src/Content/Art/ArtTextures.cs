@@ -24,8 +24,12 @@ public static class ArtTextures
         if (!_drawn.TryGetValue(id, out var weak) || !weak.TryGetTarget(out var px))
         {
             var tex = Texture2D.FromSkia(width, height, draw);
-            px = new Pixels(width, height, tex.GetPixelData());
-            _drawn[id] = new WeakReference<Pixels>(px);
+            var mine = new Pixels(width, height, tex.GetPixelData());
+            // Two hosts (a rehearsal and another test's host, say) may draw the same picture at once: the copy cached
+            // first stays, so one that a rehearsal keeps alive is never replaced by one nobody holds.
+            var cached = _drawn.AddOrUpdate(id, _ => new WeakReference<Pixels>(mine),
+                (_, old) => old.TryGetTarget(out Pixels? _) ? old : new WeakReference<Pixels>(mine));
+            px = cached.TryGetTarget(out var kept) ? kept : mine;
             host.picturesDrawn++;
         }
         // A rehearsal of the next scene holds on to what it drew until that scene is built for real.

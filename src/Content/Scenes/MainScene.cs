@@ -65,6 +65,7 @@ public sealed class MainScene : SceneDescription
                 l.AppName = tracker;
             });
         Service<TimeoutManager>("IdleTimeout", t => t.gameSceneLimit = ContentSettings.InactivityLimit.Value);
+        OperationServices.Build(services.transform);
         BuildCurtain(mixer);
         TouchAnswerKit.Build();
     }

@@ -18,5 +18,9 @@ public static class Scenes
         new TetrominoScene(),
         new MusicScene(),
         new EffectsScene(),
+        new ClosedScene(),
+        new StaffScene(),
+        new CalibrationScene(),
+        new TestPatternScene(),
     };
 }

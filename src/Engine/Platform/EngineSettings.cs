@@ -22,4 +22,6 @@ public static class EngineSettings
     public static readonly Setting<float> TuioAreaY = Setting.Number("tuio.areaY", 0, 0, 1);
     public static readonly Setting<float> TuioAreaWidth = Setting.Number("tuio.areaWidth", 1, 0.01f, 1);
     public static readonly Setting<float> TuioAreaHeight = Setting.Number("tuio.areaHeight", 1, 0.01f, 1);
+    /// <summary>A measured perspective calibration (nine numbers, row by row); when set it replaces the flips, swap and area.</summary>
+    public static readonly Setting<IReadOnlyList<double>> TuioHomography = Setting.Numbers("tuio.homography", 9);
 }

@@ -67,9 +67,71 @@ public sealed class OperatorSettings
             Setting<bool> b => GetBool(b.Key, b.Default),
             Setting<string> t => GetString(t.Key, t.Default),
             Setting<IReadOnlyList<string>> l => GetStringList(l.Key, l.Default),
+            Setting<IReadOnlyList<double>> n => GetNumberList(n),
+            Setting<JsonNode?> j => GetJson(j)!,
             _ => throw new NotSupportedException("No reader for settings of type " + typeof(T).Name),
         };
         return (T)value;
+    }
+
+    private IReadOnlyList<double> GetNumberList(Setting<IReadOnlyList<double>> setting)
+    {
+        lock (_lock)
+        {
+            var (node, from) = Lookup(setting.Key);
+            if (node is null) return setting.Default;
+            if (node is JsonArray a)
+            {
+                var items = new List<double>(a.Count);
+                foreach (var n in a)
+                {
+                    if (n is JsonValue v && v.TryGetValue(out double d)) items.Add(d);
+                    else { items = null; break; }
+                }
+                if (items is not null && setting.IsValid(items)) return items;
+            }
+            Warn(setting.Key, from, setting.Accepts, node, "none");
+            return setting.Default;
+        }
+    }
+
+    // A text holding JSON is read as that JSON, so the value may also come from the command line or a text field.
+    private JsonNode? GetJson(Setting<JsonNode?> setting)
+    {
+        lock (_lock)
+        {
+            var (node, from) = Lookup(setting.Key);
+            if (node is null) return null;
+            JsonNode? value = node.DeepClone();
+            if (node is JsonValue v && v.TryGetValue(out string? text))
+            {
+                if (text.Trim().Length == 0) return null;
+                try { value = JsonNode.Parse(text, documentOptions: ReadOptions); }
+                catch (JsonException) { value = node.DeepClone(); }
+            }
+            if (setting.IsValid(value)) return value;
+            Warn(setting.Key, from, setting.Accepts, node, "none");
+            return null;
+        }
+    }
+
+    /// <summary>Sets a list of numbers (written on the next <see cref="Save"/>).</summary>
+    public void SetNumbers(string key, IEnumerable<double> values)
+    {
+        var a = new JsonArray();
+        foreach (var v in values) a.Add(JsonValue.Create(v));
+        Set(key, a);
+    }
+
+    /// <summary>Sets any JSON value (written on the next <see cref="Save"/>).</summary>
+    public void SetJson(string key, JsonNode value) => Set(key, value);
+
+    /// <summary>Sets a list of texts as a JSON array (written on the next <see cref="Save"/>).</summary>
+    public void SetStringList(string key, IEnumerable<string> values)
+    {
+        var a = new JsonArray();
+        foreach (var v in values) a.Add(JsonValue.Create(v));
+        Set(key, a);
     }
 
     public float GetFloat(string key, float defaultValue)
@@ -153,6 +215,8 @@ public sealed class OperatorSettings
             case Setting<bool> b: Get(b); break;
             case Setting<string> t: Get(t); break;
             case Setting<IReadOnlyList<string>> l: Get(l); break;
+            case Setting<IReadOnlyList<double>> n: Get(n); break;
+            case Setting<JsonNode?> j: Get(j); break;
         }
     }
 

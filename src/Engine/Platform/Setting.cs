@@ -62,6 +62,14 @@ public abstract class Setting
     public static Setting<IReadOnlyList<string>> List(string key, IReadOnlyList<string> defaultValue, Func<string, bool>? validItem = null, string accepts = "a list of texts")
         => new(key, defaultValue, accepts, validItem is null ? null : items => items.All(validItem));
 
+    /// <summary>Exactly <paramref name="count"/> finite numbers, written as a JSON array; empty (not set) by default.</summary>
+    public static Setting<IReadOnlyList<double>> Numbers(string key, int count)
+        => new(key, Array.Empty<double>(), count + " numbers", v => v.Count == count && v.All(double.IsFinite));
+
+    /// <summary>Any JSON value (an object, say), or null when not set; <paramref name="valid"/> says which are accepted.</summary>
+    public static Setting<System.Text.Json.Nodes.JsonNode?> Json(string key, string accepts, Func<System.Text.Json.Nodes.JsonNode?, bool>? valid = null)
+        => new(key, null, accepts, valid);
+
     // ---- common rules ----
 
     /// <summary>An absolute http or https address.</summary>

@@ -8,14 +8,20 @@ namespace Norv
     {
         public string gameName = "";
         [NonSerialized] public DateTime timeStarted;
+        // An attract-mode preview plays the game for show: neither a start nor play time.
+        private bool _preview;
 
         protected override void Awake()
         {
             timeStarted = WallClock.Now;
-            LogGameStart();
+            _preview = AttractMode.IsPreviewing;
+            if (!_preview) LogGameStart();
         }
 
-        protected override void OnDestroy() => LogPlaytime();
+        protected override void OnDestroy()
+        {
+            if (!_preview) LogPlaytime();
+        }
 
         public void LogGameStart() => AnalyticsManager.addInteraction(gameName + " started");
 

@@ -63,6 +63,7 @@ public partial class WebDataFetcher : Singleton<WebDataFetcher>
     protected virtual IEnumerable<BaseWebDataClass> CreateModules()
     {
         yield return new WDSoundVolume();
+        yield return new WDOpeningHours();
     }
 
     public void SetupCloudVars()

@@ -10,7 +10,8 @@ internal static class MenuHost
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "playsurface-menu-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "settings.json"), "{ \"consoleUrl\": \"\" }");
+        // The live menu itself: attract mode would take a menu left alone to its previews.
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), "{ \"consoleUrl\": \"\", \"attract.enabled\": false }");
         var host = HeadlessHost.Create(Scenes.All(), 3, dataDir);
         host.LoadScene(0);
         host.RunFrames(3);

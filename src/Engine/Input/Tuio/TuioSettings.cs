@@ -86,7 +86,18 @@ public sealed record TuioSettings
                 FlipY = s.Get(EngineSettings.TuioFlipY),
                 SwapAxes = s.Get(EngineSettings.TuioSwapAxes),
                 Area = new Rect(s.Get(EngineSettings.TuioAreaX), s.Get(EngineSettings.TuioAreaY), s.Get(EngineSettings.TuioAreaWidth), s.Get(EngineSettings.TuioAreaHeight)),
+                Perspective = PerspectiveFrom(s),
             },
         };
+    }
+
+    /// <summary>The stored perspective calibration ("tuio.homography"), or null when none is set or it is not an invertible map.</summary>
+    public static Homography? PerspectiveFrom(OperatorSettings s)
+    {
+        var m = s.Get(EngineSettings.TuioHomography);
+        if (m.Count == 0) return null;
+        var h = Homography.FromCoefficients(m);
+        if (h is null) Log.Warning("Setting 'tuio.homography' is not an invertible mapping; the flips, swap and area are used.");
+        return h;
     }
 }

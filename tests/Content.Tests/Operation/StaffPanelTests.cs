@@ -1,0 +1,163 @@
+using System.Numerics;
+using Norv;
+using PlaySurface.Content;
+using PlaySurface.Engine;
+using PlaySurface.Engine.Hosting;
+
+namespace PlaySurface.Content.Tests.Operation;
+
+/// <summary>The staff panel: the two-corner gesture, the code on the keypad and its lock-out, and a setting written from the panel.</summary>
+public class StaffPanelTests
+{
+    private const string Code = "2468";
+    private static readonly string CodeHash = StaffCode.Hash(Code);
+
+    private static HeadlessHost Host(bool withCode)
+    {
+        var host = OperationHost.Start("{ \"consoleUrl\": \"\"" + (withCode ? ", \"staff.codeHash\": \"" + CodeHash + "\"" : "") + " }");
+        host.RunFrames(3);
+        return host;
+    }
+
+    private static string Active => SceneManager.GetActiveScene().name;
+
+    private static bool Settled(string scene) => Active == scene && TransitionMaster.Instance!.IsOffScreen;
+
+    /// <summary>Two fingers held at the given points for some seconds, then lifted.</summary>
+    private static void Hold(HeadlessHost host, Vector2 a, Vector2 b, double seconds)
+    {
+        host.Context.Input.Injector.BeginTouch(1, a);
+        host.Context.Input.Injector.BeginTouch(2, b);
+        host.RunSeconds(seconds);
+        host.Context.Input.Injector.EndTouch(1);
+        host.Context.Input.Injector.EndTouch(2);
+        host.RunFrames(2);
+    }
+
+    private static readonly Vector2 TopLeft = new(30, 1050), BottomRight = new(1890, 30), TopRight = new(1890, 1050);
+
+    private static void TypeCode(HeadlessHost host, string code)
+    {
+        foreach (var ch in code)
+        {
+            int d = ch - '0';
+            var (row, col) = d == 0 ? (3, 1) : ((d - 1) / 3, (d - 1) % 3);
+            host.Context.Input.Injector.Tap(new Vector2(960, 540) + StaffScene.KeyPosition(row, col));
+            host.RunFrames(3);
+        }
+    }
+
+    private static StaffKeypad Keypad => GameObject.FindObjectOfType<StaffKeypad>(includeInactive: true)!;
+
+    [Fact]
+    public void Without_a_code_the_gesture_leaves_the_panel_shut_and_the_log_says_so()
+    {
+        using var host = Host(withCode: false);
+        Hold(host, TopLeft, BottomRight, 3.5);
+        host.RunSeconds(2);
+        Assert.Equal("_MainScene", Active);
+        Assert.Contains(host.Log.Messages(LogLevel.Warning), m => m.Contains("no staff code is set", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Only_two_opposite_corners_held_long_enough_open_the_keypad_and_only_the_right_code_opens_the_panel()
+    {
+        using var host = Host(withCode: true);
+        // Neighbouring corners, or opposite ones let go too soon: nothing.
+        Hold(host, TopLeft, TopRight, 4);
+        Hold(host, TopLeft, BottomRight, 2);
+        host.RunSeconds(2);
+        Assert.Equal("_MainScene", Active);
+
+        Hold(host, TopLeft, BottomRight, 3.2);
+        Assert.True(host.RunUntil(() => Settled(StaffScene.SceneName), 400));
+        TypeCode(host, "1111");
+        Assert.False(Keypad.Unlocked);
+        TypeCode(host, Code);
+        Assert.True(Keypad.Unlocked);
+        Assert.Equal(0, StaffLock.Current.WrongInARow);
+    }
+
+    [Fact]
+    public void Five_wrong_codes_lock_the_keypad_and_the_gesture_for_a_minute_even_against_the_right_code()
+    {
+        using var host = Host(withCode: true);
+        Hold(host, TopLeft, BottomRight, 3.2);
+        Assert.True(host.RunUntil(() => Settled(StaffScene.SceneName), 400));
+        // A child hammering the keys: twenty digits are five wrong codes.
+        TypeCode(host, "13579135791357913579");
+        Assert.True(StaffLock.Current.LockedFor(host.Context.Time.unscaledTime) > 55);
+        TypeCode(host, Code);
+        Assert.False(Keypad.Unlocked);
+
+        // Back at the menu the gesture does not open the panel while the lock lasts.
+        TransitionMaster.Instance!.TransitionToMain();
+        Assert.True(host.RunUntil(() => Settled("_MainScene"), 400));
+        Hold(host, TopLeft, BottomRight, 3.2);
+        host.RunSeconds(2);
+        Assert.Equal("_MainScene", Active);
+        Assert.Contains(host.Log.Messages(LogLevel.Warning), m => m.Contains("locked after wrong codes", StringComparison.Ordinal));
+
+        // A minute later the right code works.
+        host.RunSeconds(60);
+        Hold(host, TopLeft, BottomRight, 3.2);
+        Assert.True(host.RunUntil(() => Settled(StaffScene.SceneName), 400));
+        TypeCode(host, Code);
+        Assert.True(Keypad.Unlocked);
+    }
+
+    [Fact]
+    public void The_panel_writes_the_master_volume_to_the_operator_settings()
+    {
+        using var host = Host(withCode: true);
+        TransitionMaster.Instance!.TransitionToScene(StaffScene.SceneName);
+        Assert.True(host.RunUntil(() => Settled(StaffScene.SceneName), 400));
+        TypeCode(host, Code);
+        host.RunFrames(2);
+        // "+" sits right of the volume read-out; the built-in machine configuration set half volume.
+        host.Context.Input.Injector.Tap(new Vector2(960 - 290 + 260, 540 + 330));
+        host.RunFrames(3);
+        Assert.Equal(0.55f, host.Context.Platform.Settings.Get(ContentSettings.MasterVolume), 3);
+        Assert.Contains("\"masterVolume\": 0.55", File.ReadAllText(host.Context.Platform.Settings.FilePath));
+    }
+
+    [Fact]
+    public void The_panel_turns_games_beneath_the_menu_off_and_reorders_them_in_the_operator_settings()
+    {
+        using var host = Host(withCode: true);
+        var built = MenuGames.Offered(host.Context.Scenes, host.Context.Platform.Settings).Select(o => o.card.Scene).ToList();
+        Assert.True(built.Count >= 2, "needs two games beneath the menu");
+        TransitionMaster.Instance!.TransitionToScene(StaffScene.SceneName);
+        Assert.True(host.RunUntil(() => Settled(StaffScene.SceneName), 400));
+        TypeCode(host, Code);
+        host.RunFrames(2);
+        // Row 2 "Up" brings the second game first; then row 2 "On / off" turns off the game moved down.
+        host.Context.Input.Injector.Tap(new Vector2(960 - 290 + 330, 540 + 130 - 62));
+        host.RunFrames(3);
+        host.Context.Input.Injector.Tap(new Vector2(960 - 290 + 170, 540 + 130 - 62));
+        host.RunFrames(3);
+        var expected = new List<string> { built[1] };
+        expected.AddRange(built.Skip(2));
+        Assert.Equal(expected, host.Context.Platform.Settings.GetStringList(MenuGames.SettingKey, Array.Empty<string>()));
+
+        // The menu follows: the game turned off is gone, the moved one comes first.
+        TransitionMaster.Instance!.TransitionToMain();
+        Assert.True(host.RunUntil(() => Settled("_MainScene"), 400));
+        Assert.Equal(expected, MenuGames.Offered(host.Context.Scenes, host.Context.Platform.Settings).Select(o => o.card.Scene));
+    }
+
+    [Theory]
+    [InlineData(Code, true)]
+    [InlineData("2469", false)]
+    [InlineData("246", false)]
+    [InlineData("24680", false)]
+    [InlineData("abcd", false)]
+    public void The_code_is_kept_only_as_a_salted_hash_that_checks_exactly_its_code(string typed, bool accepted)
+    {
+        Assert.Equal(accepted, StaffCode.Verify(typed, CodeHash));
+        Assert.DoesNotContain(Code, CodeHash, StringComparison.Ordinal);
+        Assert.NotEqual(CodeHash, StaffCode.Hash(Code));
+        Assert.False(StaffCode.Verify(Code, CodeHash.Replace("pbkdf2-sha256$", "pbkdf2-sha1$", StringComparison.Ordinal)));
+        Assert.False(StaffCode.Verify(Code, ""));
+    }
+}
