@@ -41,9 +41,12 @@ public class MenuLifeTests
     public void A_card_that_is_not_ready_shakes_when_touched_and_takes_no_one_anywhere()
     {
         using var host = Menu();
+        // Every card of today's menu is ready: put the first one to sleep as the menu does for a game not built yet.
         var puzzle = GameObject.Find("Button Puzzle")!.GetComponent<MenuButton>()!;
-        Assert.False(puzzle.enabled);
-        var centre = new Vector2(960, 540) + MainScene.TopCardOffset(0, false);
+        puzzle.enabled = false;
+        puzzle.gameObject.AddComponent<AsleepCard>(a => a.animator = puzzle.GetComponent<Animator>());
+        bool lowerRow = MenuGames.Offered(host.Context.Scenes, host.Context.Platform.Settings).Count > 0;
+        var centre = new Vector2(960, 540) + MainScene.TopCardOffset(0, lowerRow);
         host.Tap(centre);
         host.RunFrames(3);
         Assert.True(puzzle.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName("shake"));

@@ -63,11 +63,11 @@ public class OpeningHoursTests
 
     [Theory]
     // The server sends a schedule: it wins over the setting and is kept for the next start.
-    [InlineData("{\"sound_volume\":\"5\",\"openingHours\":\"{\\\"sat\\\":\\\"10:00-16:00\\\"}\"}", true, "console")]
+    [InlineData("{\"sound_volume\":\"5\",\"opening_hours\":\"{\\\"sat\\\":\\\"10:00-16:00\\\"}\"}", true, "console")]
     // A record without the key (the built-in one, when the server cannot be reached) keeps the last schedule.
     [InlineData(null, true, "console")]
     // An empty text hands the schedule back to the setting (open at noon on a Wednesday).
-    [InlineData("{\"sound_volume\":\"5\",\"openingHours\":\"\"}", false, "settings")]
+    [InlineData("{\"sound_volume\":\"5\",\"opening_hours\":\"\"}", false, "settings")]
     public void The_machine_configuration_schedule_is_taken_kept_and_released(string? second, bool closedAfter, string source)
     {
         using var host = Host("{ \"consoleUrl\": \"\", \"openingHours\": " + Weekdays + " }", new DateTime(2026, 12, 23, 12, 0, 0));
@@ -76,7 +76,7 @@ public class OpeningHoursTests
         var guard = OpeningHoursGuard.Instance!;
         Assert.False(guard.Schedule.IsOpen(new DateTime(2026, 12, 26, 12, 0, 0)));
 
-        fetcher.ReadCloudData("{\"sound_volume\":\"5\",\"openingHours\":\"{\\\"sat\\\":\\\"10:00-16:00\\\"}\"}");
+        fetcher.ReadCloudData("{\"sound_volume\":\"5\",\"opening_hours\":\"{\\\"sat\\\":\\\"10:00-16:00\\\"}\"}");
         Assert.True(guard.Schedule.IsOpen(new DateTime(2026, 12, 26, 12, 0, 0)));
         fetcher.ReadCloudData(second ?? "");
         Assert.Equal(source, guard.ScheduleSource);
