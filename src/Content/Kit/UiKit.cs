@@ -24,6 +24,16 @@ public static class UiKit
         });
     }
 
+    /// <summary>A scene object showing <paramref name="sprite"/> at a local position, drawn in <paramref name="order"/>.</summary>
+    public static GameObject SpriteObject(Transform? parent, string name, Sprite sprite, Vector3 localPosition, int order = 0)
+    {
+        var go = new GameObject(name);
+        if (parent is not null) go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        go.AddComponent<SpriteRenderer>(r => { r.sprite = sprite; r.sortingOrder = order; });
+        return go;
+    }
+
     /// <summary>A screen canvas scaled from 1920 × 1080.</summary>
     public static Canvas Canvas(string name, int sortingOrder, Transform? parent = null)
     {

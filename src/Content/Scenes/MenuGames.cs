@@ -21,6 +21,7 @@ public static class MenuGames
     {
         Race.RaceCardArt.Card,
         new(TetrominoScene.SceneName, "Blocks", "Pop the blocks!", new SKColor(0xC2, 0x9C, 0xFF), new SKColor(0x7A, 0x4F, 0xE8), Tetromino.TetrominoArt.CardPicture),
+        new(MusicScene.SceneName, "Music", "Music ripples", new SKColor(0x7F, 0xE0, 0xD0), new SKColor(0x2F, 0xA8, 0xB8), PlaySurface.Content.Music.MusicArt.CardPicture),
     };
 
     /// <summary>The top row's scene names: named in "menu.games" without a warning, but always shown in the top row.</summary>

@@ -16,5 +16,7 @@ public static class Scenes
         new DemoScene(),
         new RaceScene(),
         new TetrominoScene(),
+        new MusicScene(),
+        new EffectsScene(),
     };
 }

@@ -48,4 +48,10 @@ public interface IGraphicsBackend
     void ReadPixels(RenderTexture? source, RectInt rect, Span<Color32> into);
     /// <summary>Frees the GPU copy of an asset.</summary>
     void Release(Asset asset);
+
+    /// <summary>
+    /// Whether a camera's full-screen pass through <paramref name="material"/> can run here: its shader
+    /// compiles and pictures can be drawn into. When it can't, the camera draws straight to its target.
+    /// </summary>
+    bool CanRunEffect(Material material) => true;
 }

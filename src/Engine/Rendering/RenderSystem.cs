@@ -308,7 +308,7 @@ public sealed class RenderSystem
         var target = cam.targetTexture;
         var pr = cam.pixelRect;
         var viewport = new RectInt((int)MathF.Round(pr.x), (int)MathF.Round(pr.y), cam.pixelWidth, cam.pixelHeight);
-        var effect = cam.effectMaterial is { IsDestroyed: false } em ? em : null;
+        var effect = cam.effectMaterial is { IsDestroyed: false } em && b.CanRunEffect(em) ? em : null;
         RenderTexture? picture = null;
         if (effect is not null)
         {
