@@ -165,39 +165,56 @@ public static partial class RaceBench
             return;
         }
 
-        var whole = new List<double>();
-        var noDraw = new List<double>();
-        var onlyMeshes = new List<double>();
-        var replay = new List<double>();
-        var rawTimes = new List<double>();
+        Side whole = new(), noDraw = new(), onlyMeshes = new(), replay = new(), rawSide = new();
         int meshCount = 0, quadCount = 0;
         for (int round = 0; round < rounds; round++)
         {
             var (frame, vp) = Record(host, real, raw, out int quads);
             meshCount += frame.Length; quadCount += quads;
 
-            FrameTimes.Phase(phase, rawTimes, () => raw.Draw(frame, vp));
-            FrameTimes.Phase(phase, whole, () => host.Step());
-            FrameTimes.Phase(phase, replay, () => Replay(real, frame, vp));
+            rawSide.Phase(phase, () => raw.Draw(frame, vp));
+            whole.Phase(phase, () => host.Step());
+            replay.Phase(phase, () => Replay(real, frame, vp));
             render.Backend = none;
-            FrameTimes.Phase(phase, noDraw, () => host.Step());
+            noDraw.Phase(phase, () => host.Step());
             render.Backend = meshesOnly;
-            FrameTimes.Phase(phase, onlyMeshes, () => host.Step());
+            onlyMeshes.Phase(phase, () => host.Step());
             render.Backend = real;
         }
 
-        var (wm, w99) = FrameTimes.Percentiles(whole);
-        var (nm, n99) = FrameTimes.Percentiles(noDraw);
-        var (om, o99) = FrameTimes.Percentiles(onlyMeshes);
-        var (pm, p99) = FrameTimes.Percentiles(replay);
-        var (rm, r99) = FrameTimes.Percentiles(rawTimes);
+        var (wm, w99) = FrameTimes.Percentiles(whole.times);
+        var (nm, n99) = FrameTimes.Percentiles(noDraw.times);
+        var (om, o99) = FrameTimes.Percentiles(onlyMeshes.times);
+        var (pm, p99) = FrameTimes.Percentiles(replay.times);
+        var (rm, r99) = FrameTimes.Percentiles(rawSide.times);
         string rawKind = (raw.cullPerMesh ? " cull" : "") + (raw.lightPerMesh ? " uniforms" : "");
         Console.WriteLine($"window 1920x1080, vsync off, {rounds} alternating phases of {phase} s; {meshCount / (double)rounds:0} meshes and {quadCount / (double)rounds:0} quads a frame; times in ms");
-        Console.WriteLine($"race frame             median {wm,6:0.00}  p99 {w99,6:0.00}");
-        Console.WriteLine($"drawing skipped        median {nm,6:0.00}  p99 {n99,6:0.00}   (rendering costs {wm - nm:0.00} ms)");
-        Console.WriteLine($"meshes only            median {om,6:0.00}  p99 {o99,6:0.00}   (quads cost {wm - om:0.00} ms; meshes only against raw: median {om / rm:0.00})");
-        Console.WriteLine($"engine backend, meshes median {pm,6:0.00}  p99 {p99,6:0.00}   (the recorded meshes alone; against raw: median {pm / rm:0.00})");
-        Console.WriteLine($"raw raylib meshes{rawKind,-6} median {rm,6:0.00}  p99 {r99,6:0.00}   ratio race/raw median {wm / rm:0.00}, p99 {w99 / r99:0.00}");
+        Console.WriteLine($"(cpu: processor time of the whole process, rasteriser threads included, per frame)");
+        Console.WriteLine($"race frame             median {wm,6:0.00}  p99 {w99,6:0.00}  cpu {whole.CpuPerFrame,6:0.00}");
+        Console.WriteLine($"drawing skipped        median {nm,6:0.00}  p99 {n99,6:0.00}  cpu {noDraw.CpuPerFrame,6:0.00}   (rendering costs {wm - nm:0.00} ms)");
+        Console.WriteLine($"meshes only            median {om,6:0.00}  p99 {o99,6:0.00}  cpu {onlyMeshes.CpuPerFrame,6:0.00}   (quads cost {wm - om:0.00} ms; meshes only against raw: median {om / rm:0.00})");
+        Console.WriteLine($"engine backend, meshes median {pm,6:0.00}  p99 {p99,6:0.00}  cpu {replay.CpuPerFrame,6:0.00}   (the recorded meshes alone; against raw: median {pm / rm:0.00}, cpu {replay.CpuPerFrame / rawSide.CpuPerFrame:0.00})");
+        Console.WriteLine($"raw raylib meshes{rawKind,-6} median {rm,6:0.00}  p99 {r99,6:0.00}  cpu {rawSide.CpuPerFrame,6:0.00}   ratio race/raw median {wm / rm:0.00}, p99 {w99 / r99:0.00}, cpu {whole.CpuPerFrame / rawSide.CpuPerFrame:0.00}");
+    }
+
+    /// <summary>One side's frame times, and the processor time the whole process spent on its frames.</summary>
+    private sealed class Side
+    {
+        public readonly List<double> times = new();
+        private double _cpuMs;
+        private int _frames;
+        public double CpuPerFrame => _frames > 0 ? _cpuMs / _frames : 0;
+
+        public void Phase(double seconds, Action frame)
+        {
+            var process = System.Diagnostics.Process.GetCurrentProcess();
+            int before = times.Count;
+            var cpu0 = process.TotalProcessorTime;
+            FrameTimes.Phase(seconds, times, frame);
+            process.Refresh();
+            _cpuMs += (process.TotalProcessorTime - cpu0).TotalMilliseconds;
+            _frames += times.Count - before + 3; // with the three frames each phase starts with
+        }
     }
 
     /// <summary>Runs one frame with a recorder in place and has the raw side upload what it drew.</summary>
