@@ -5,8 +5,10 @@ namespace PlaySurface.GameBench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Game.Bench -- alloc        bytes per frame, menu and round (headless)
+    // dotnet run -c Release --project bench/Game.Bench -- puzzle       puzzle build time and longest frame, four-finger drag bytes per frame
     // dotnet run -c Release --project bench/Game.Bench -- frames       window frame times vs raw raylib (under Xvfb)
     // dotnet run -c Release --project bench/Game.Bench -- startup      process start to the first drawn menu frame (under Xvfb)
+    // dotnet run -c Release --project bench/Game.Bench -- pacing       CPU per frame of the idle menu vs raw raylib, both capped at 60 (under Xvfb)
     // dotnet run -c Release --project bench/Game.Bench -- scenes       every scene visited twice: longest frames, managed heap after (under Xvfb)
     // dotnet run -c Release --project bench/Game.Bench -- alloc-sites  bytes of each thing a creature does (alloc-types: by type)
     // dotnet run -c Release --project bench/Game.Bench -- race-alloc   bytes per frame of a four-player race at 16 m/s (headless)
@@ -19,10 +21,14 @@ public static class Program
         switch (args.Length > 0 ? args[0] : "")
         {
             case "alloc": Allocations.Run(); return;
+            case "puzzle": PuzzleBench.Run(); return;
+            case "puzzle-drag": PuzzleBench.Run(buildToo: false); return;
             case "alloc-types": AllocationTypes.Run(); return;
             case "alloc-sites": AllocationSites.Run(); return;
             case "frames": FrameTimes.Run(args); return;
             case "startup": Startup.Run(args); return;
+            case "pacing": IdlePacing.Run(args); return;
+            case "pacing-raw": IdlePacing.Raw(args); return;
             case "race-alloc": RaceBench.Alloc(); return;
             case "race-alloc-types": RaceBench.AllocTypes(); return;
             case "race-frames": RaceBench.Frames(args); return;

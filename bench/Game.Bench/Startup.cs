@@ -43,6 +43,9 @@ public static class Startup
         Console.WriteLine($"first drawn menu frame: median {toShot[toShot.Count / 2]:0} ms (min {toShot[0]:0}, max {toShot[^1]:0}); process exit: median {toExit[toExit.Count / 2]:0} ms");
     }
 
+    /// <summary>The Release build of the program, as ./run.sh starts it.</summary>
+    internal static string ProgramDll() => AppDll();
+
     private static string AppDll()
     {
         var dll = Path.Combine(RepoRoot(), "src", "App", "bin", "Release", "net10.0", "PlaySurface.dll");

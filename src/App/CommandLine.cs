@@ -24,14 +24,34 @@ public sealed class CommandLine
     public double? FixedDt { get; private set; }
     public DateTime? ClockStart { get; private set; }
     public string? ScriptPath { get; private set; }
+    public string? AudioOut { get; private set; }
     public int Width { get; private set; } = 1920;
     public int Height { get; private set; } = 1080;
     public bool ShowHelp { get; private set; }
 
-    public const string Usage =
-        "usage: PlaySurface [--scene NAME] [--data-dir DIR] [--seed N] [--frames N] [--screenshot FILE] [--headless]\n" +
-        "                   [--windowed|--fullscreen] [--size WxH] [--camera DEVICE|FILE|synthetic] [--tuio-port N]\n" +
-        "                   [--console-url URL] [--fixed-dt S] [--clock-start ISO-TIME] [--script FILE]";
+    public const string Usage = """
+        usage: PlaySurface [options]
+
+          --scene NAME            start as usual, then go straight to scene NAME (Whackamole, Match2, FaceSetup, Demo)
+          --data-dir DIR          the data folder: settings, analytics, log (default $PLAYSURFACE_DATA_DIR,
+                                  else $XDG_DATA_HOME/PlaySurface, else ~/.local/share/PlaySurface)
+          --seed N                seed of the random source, for runs that repeat exactly
+          --frames N              quit after N frames
+          --screenshot FILE       save the last frame as a PNG file
+          --headless              no window and no sound device (with --audio-out, the sound still goes to the file)
+          --windowed              open in a window (the default), or
+          --fullscreen            fill the screen; F switches between the two while running
+          --size WxH              window size, 1920x1080 unless given; the picture scales to fit any size
+          --camera DEVICE|FILE|synthetic
+                                  the webcam by name, a looping video file, or the built-in test camera
+          --tuio-port N           UDP port of the TUIO touch tracker (default 3333)
+          --console-url URL       base address of the console server; "" runs with no console server
+          --fixed-dt S            every frame advances game time by S seconds (for recordings and tests)
+          --clock-start ISO-TIME  the wall clock starts there and runs with game time
+          --script FILE           timed touches, keys, screenshots and quit (see README)
+          --audio-out FILE        write the final sound mix to FILE as a WAV file (32-bit float stereo)
+          --help                  this text
+        """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -53,8 +73,13 @@ public sealed class CommandLine
                 case "--frames": c.Frames = Int(a, Value(), 1); break;
                 case "--screenshot": c.Screenshot = FullPath(a, Value()); break;
                 case "--headless": c.Headless = true; break;
-                case "--windowed": c.Fullscreen = false; break;
-                case "--fullscreen": c.Fullscreen = true; break;
+                case "--windowed" or "--fullscreen":
+                {
+                    bool full = a == "--fullscreen";
+                    if (c.Fullscreen is bool said && said != full) throw new UsageException("--windowed and --fullscreen exclude each other: give one");
+                    c.Fullscreen = full;
+                    break;
+                }
                 case "--camera": c.Camera = Value(); break;
                 case "--tuio-port":
                     c.TuioPort = Int(a, Value(), 0);
@@ -63,8 +88,9 @@ public sealed class CommandLine
                 case "--console-url":
                 {
                     var v = Value();
-                    if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
-                        throw new UsageException("--console-url must be an http:// or https:// address, not '" + v + "'");
+                    // empty: no console server, as an empty "consoleUrl" setting says
+                    if (v.Length > 0 && (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https")))
+                        throw new UsageException("--console-url must be an http:// or https:// address (or \"\" for none), not '" + v + "'");
                     c.ConsoleUrl = v;
                     break;
                 }
@@ -85,6 +111,7 @@ public sealed class CommandLine
                     break;
                 }
                 case "--script": c.ScriptPath = FullPath(a, Value()); break;
+                case "--audio-out": c.AudioOut = FullPath(a, Value()); break;
                 case "--size":
                 {
                     var v = Value();

@@ -19,7 +19,10 @@ public static class Program
             if (cl.ScriptPath is not null) script = Script.Load(cl.ScriptPath);
             if (cl.DataDir is not null) CheckDataFolder(cl.DataDir);
             if (cl.Scene is not null && BuildList.IndexOf(cl.Scene) < 0)
-                throw new UsageException("--scene: no scene named '" + cl.Scene + "' (scenes: " + string.Join(", ", BuildList.Names) + ")");
+                throw new UsageException("--scene: no scene named '" + cl.Scene + "' (scenes: " + string.Join(", ", BuildList.Names.Where(n => n != Norv.LevelLoader.LoadingSceneName)) + ")");
+            // the loading scene only ever leads to another scene; asked for itself, it would load itself for ever
+            if (cl.Scene == Norv.LevelLoader.LoadingSceneName)
+                throw new UsageException("--scene: " + cl.Scene + " is the loading scene between two scenes, not one to start in");
             // A second copy on the same data folder would fight the first over its files and its TUIO port.
             var dataDir = cl.DataDir ?? PlatformServices.DefaultDataPath();
             try { Directory.CreateDirectory(dataDir); }

@@ -44,8 +44,9 @@ public sealed class Session : IScriptTarget
             Seed = _cl.Seed,
             Clock = clock,
             DataDirectory = dataDir,
-            ScreenWidth = _cl.Width,
-            ScreenHeight = _cl.Height,
+            // scenes always draw the design canvas; --size is the surface it is scaled onto
+            ScreenWidth = DesignWidth,
+            ScreenHeight = DesignHeight,
             LogToConsole = true,
             SettingOverrides = Overrides(),
         };
@@ -54,6 +55,9 @@ public sealed class Session : IScriptTarget
     }
 
     private Action<EngineContext>? _bindClock;
+
+    /// <summary>The canvas every scene is laid out for.</summary>
+    public const int DesignWidth = 1920, DesignHeight = 1080;
 
     /// <summary>Settings that the command line overrides for this run; the host applies them before anything reads them.</summary>
     private Dictionary<string, string> Overrides()
@@ -81,6 +85,10 @@ public sealed class Session : IScriptTarget
         _ctx = host.Context;
         _bindClock?.Invoke(_ctx);
         _injector = host.Injector;
+        if (_cl.AudioOut is { } audioOut) _ctx.Audio.TryOpenDevice(new PlaySurface.Engine.Audio.WavFileOutput(audioOut));
+        // a script written for a surface of --size lands on the same spots without a window
+        _ctx.Screen.surfaceWidth = _cl.Width;
+        _ctx.Screen.surfaceHeight = _cl.Height;
         if (_cl.Scene is not null) _startSceneIndex = BuildList.IndexOf(_cl.Scene);
         _screenshot = path => Log.Warning("screenshot " + path + " skipped: a headless run draws no picture");
         if (_cl.Screenshot is not null) Log.Warning("--screenshot " + _cl.Screenshot + " is ignored: a headless run draws no picture");
@@ -111,6 +119,9 @@ public sealed class Session : IScriptTarget
                 Height = _cl.Height,
                 Fullscreen = _cl.Fullscreen ?? false,
                 FixedDeltaTime = _cl.FixedDt,
+                AudioOutPath = _cl.AudioOut,
+                DesignWidth = DesignWidth,
+                DesignHeight = DesignHeight,
             });
         }
         catch (Exception e)
@@ -126,6 +137,12 @@ public sealed class Session : IScriptTarget
             if (_cl.Scene is not null) _startSceneIndex = BuildList.IndexOf(_cl.Scene);
             // The operator's window mode, unless the command line said otherwise.
             if (_cl.Fullscreen is null && _ctx.Platform.Settings.Get(EngineSettings.Fullscreen)) Screen.fullScreen = true;
+            // The frame cap: the display's refresh rate, which the operator sets (0 lifts the cap).
+            // With --fixed-dt game time no longer follows the clock, so unless the operator asks for a cap the
+            // frames run as fast as they draw (recordings and tests).
+            var settings = _ctx.Platform.Settings;
+            int maxFps = _cl.FixedDt is null || settings.HasKey(EngineSettings.WindowMaxFps.Key) ? settings.Get(EngineSettings.WindowMaxFps) : 0;
+            _ctx.App.targetFrameRate = maxFps > 0 ? maxFps : -1;
             _screenshot = path =>
             {
                 if (LiveCameraOnScreen()) Log.Warning("screenshot " + path + " refused: a live camera picture is on screen, and camera pictures never go to disk");

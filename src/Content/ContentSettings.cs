@@ -10,6 +10,8 @@ public static class ContentSettings
     public static readonly Setting<float> MasterVolume = Setting.Number("masterVolume", 0.75f, 0, 1);
     /// <summary>Empty (or not set): every built game, in build order.</summary>
     public static readonly Setting<IReadOnlyList<string>> MenuGames = Setting.List(global::PlaySurface.Content.MenuGames.SettingKey, Array.Empty<string>(), accepts: "a list of scene names");
+    /// <summary>Seconds the home button must be held before a game is left; 0: one tap.</summary>
+    public static readonly Setting<float> HomeButtonHoldSeconds = Setting.Number("homeButton.holdSeconds", 1, 0, 10);
     /// <summary>0: the runner race opens on its title; 1 to 4: it races at once with that many players.</summary>
     public static readonly Setting<float> RacePlayers = Setting.Number(RaceScene.PlayerCountKey, 0, 0, 4);
     public static readonly Setting<float> WhackamoleRoundLength = Setting.Number("whackamole.roundLength", 30, 5, 600);

@@ -40,11 +40,38 @@ public class CommandLineTests
     [InlineData("--data-dir", "")]
     [InlineData("--screenshot", " ")]
     [InlineData("--clock-start", "9999-12-31T23:59:59")]
+    [InlineData("--windowed", "--fullscreen")]
+    [InlineData("--fullscreen", "--windowed")]
     public void Bad_values_are_refused_with_a_one_line_message(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.DoesNotContain('\n', e.Message);
         Assert.Contains(args[0], e.Message);
+    }
+}
+
+public class CommandLineChoiceTests
+{
+    [Fact]
+    public void An_empty_console_url_means_no_console_server_as_the_setting_does()
+    {
+        Assert.Equal("", CommandLine.Parse(new[] { "--console-url", "" }).ConsoleUrl);
+        Assert.Equal(true, CommandLine.Parse(new[] { "--fullscreen", "--fullscreen" }).Fullscreen);
+    }
+
+    [Fact]
+    public void The_loading_scene_is_not_a_scene_to_start_in()
+        => Assert.Equal(2, Program.Main(new[] { "--headless", "--frames", "1", "--scene", "levelloader" }));
+
+    [Fact]
+    public void Help_says_what_every_option_does()
+    {
+        foreach (var option in new[] { "--scene", "--data-dir", "--seed", "--frames", "--screenshot", "--headless", "--windowed", "--fullscreen",
+                     "--size", "--camera", "--tuio-port", "--console-url", "--fixed-dt", "--clock-start", "--script", "--audio-out" })
+        {
+            var line = CommandLine.Usage.Split('\n').Single(l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal) || l.Trim() == option || l.TrimStart().StartsWith(option + "\r", StringComparison.Ordinal));
+            Assert.True(line.Trim().Length > option.Length + 10, option + " is listed without a word on what it does");
+        }
     }
 }
 

@@ -13,16 +13,43 @@ public static class SceneArt
     public static readonly SKColor Gold = new(0xFF, 0xCC, 0x2E);
 
     /// <summary>The menu backdrop: a sunny sky, soft clouds, rolling hills with flowers.</summary>
-    public static void MenuBackdrop(SKCanvas c, float w, float h, int seed = 3)
+    /// <summary>What of the menu's backdrop to draw: all of it, or the sky and hills the moving parts go on.</summary>
+    public enum MenuParts { All, SkyAndHills }
+
+    /// <summary>Where the menu backdrop's sun, clouds and flowers stand (pixels from the top left), the same for a seed.</summary>
+    public sealed record MenuPlaces((float x, float y, float r) sun, (float x, float y, float r)[] clouds, (float x, float y, float r, int kind)[] flowers);
+
+    public static MenuPlaces MenuLayout(float w, float h, int seed = 3)
     {
         var rng = new Random(seed);
+        var clouds = new (float, float, float)[5];
+        for (int i = 0; i < 5; i++)
+        {
+            float x = w * (0.08f + i * 0.2f) + rng.Next(-60, 60);
+            clouds[i] = (x, h * (0.12f + (i % 2) * 0.1f), h * (0.07f + rng.NextSingle() * 0.03f));
+        }
+        var flowers = new (float, float, float, int)[40];
+        for (int i = 0; i < 40; i++)
+        {
+            float x = rng.NextSingle() * w, y = h * 0.84f + rng.NextSingle() * h * 0.15f, r = h * 0.012f + rng.NextSingle() * h * 0.008f;
+            flowers[i] = (x, y, r, rng.Next(5));
+        }
+        return new MenuPlaces((w * 0.86f, h * 0.17f, h * 0.1f), clouds, flowers);
+    }
+
+    public static void MenuBackdrop(SKCanvas c, float w, float h, int seed = 3, MenuParts parts = MenuParts.All)
+    {
+        var places = MenuLayout(w, h, seed);
         using (var sky = Vertical(new SKRect(0, 0, w, h), Sky, SkyLow)) c.DrawRect(0, 0, w, h, sky);
-        Sun(c, w * 0.86f, h * 0.17f, h * 0.1f);
-        for (int i = 0; i < 5; i++) Cloud(c, w * (0.08f + i * 0.2f) + rng.Next(-60, 60), h * (0.12f + (i % 2) * 0.1f), h * (0.07f + rng.NextSingle() * 0.03f));
+        bool all = parts == MenuParts.All;
+        if (all)
+        {
+            Sun(c, places.sun.x, places.sun.y, places.sun.r);
+            foreach (var (x, y, r) in places.clouds) Cloud(c, x, y, r);
+        }
         Hill(c, w, h, h * 0.7f, h * 0.06f, new SKColor(0x9B, 0xE0, 0x6E), new SKColor(0x74, 0xC9, 0x58), 0.7f);
         Hill(c, w, h, h * 0.8f, h * 0.05f, Grass, GrassDark, 1.3f);
-        for (int i = 0; i < 40; i++)
-            Flower(c, rng.NextSingle() * w, h * 0.84f + rng.NextSingle() * h * 0.15f, h * 0.012f + rng.NextSingle() * h * 0.008f, rng.Next(5));
+        if (all) foreach (var (x, y, r, kind) in places.flowers) Flower(c, x, y, r, kind);
     }
 
     /// <summary>The whack-a-mole meadow: a brighter, flatter field for the board of holes.</summary>
@@ -377,6 +404,14 @@ public static class SceneArt
     }
 
     /// <summary>The round home button on the curtain: a house on a bright disc.</summary>
+    /// <summary>The ring that fills around the home button while it is held: warm gold with a white edge.</summary>
+    public static void HoldRing(SKCanvas c, float s)
+    {
+        float r = s / 2f, w = s * 0.085f;
+        using (var edge = Stroke(SKColors.White, w + s * 0.03f)) c.DrawCircle(r, r, r - w / 2 - s * 0.02f, edge);
+        using (var gold = Stroke(new SKColor(0xFF, 0xC8, 0x2E), w)) c.DrawCircle(r, r, r - w / 2 - s * 0.02f, gold);
+    }
+
     public static void HomeButton(SKCanvas c, float s)
     {
         var disc = new SKRect(s * 0.06f, s * 0.04f, s * 0.94f, s * 0.92f);

@@ -24,7 +24,7 @@ public sealed class MainScene : SceneDescription
     /// <summary>The menu's games: picture, label, build index, and whether the game is built yet.</summary>
     public static readonly (SceneArt.GamePicture picture, string label, int scene, bool ready)[] Games =
     {
-        (SceneArt.GamePicture.Puzzle, "Puzzle", 1, false),
+        (SceneArt.GamePicture.Puzzle, "Puzzle", 1, true),
         (SceneArt.GamePicture.Match2, "Doors", 2, true),
         (SceneArt.GamePicture.Whackamole, "Whack!", 3, true),
     };
@@ -66,6 +66,7 @@ public sealed class MainScene : SceneDescription
             });
         Service<TimeoutManager>("IdleTimeout", t => t.gameSceneLimit = ContentSettings.InactivityLimit.Value);
         BuildCurtain(mixer);
+        TouchAnswerKit.Build();
     }
 
     /// <summary>The curtain: a full-screen picture that slides in from the left, and the home button in the corner.</summary>
@@ -92,7 +93,20 @@ public sealed class MainScene : SceneDescription
         // The home button sits in the lower left corner above every game; hidden in the menu and the loading scene.
         var homeRt = UiKit.Rect(root.transform, "HomeButton", Vector2.Zero, new Vector2(40, 40), new Vector2(170, 170), pivot: Vector2.Zero);
         var homeImage = UiKit.Image(homeRt, home, raycastTarget: true);
-        var homeButton = homeRt.gameObject.AddComponent<NorvButton>(b => b.targetScene = 0);
+        // Held, not tapped: a ring fills around it for "homeButton.holdSeconds" (0: one tap leaves, as before).
+        var ringRt = UiKit.Rect(homeRt, "HoldRing", UiKit.Centre, new Vector2(0, 3.4f), new Vector2(HoldRingSize, HoldRingSize));
+        var ring = UiKit.Image(ringRt, ArtTextures.Sprite("home-hold-ring", HoldRingSize, HoldRingSize, c => SceneArt.HoldRing(c, HoldRingSize)));
+        ring.type = Image.Type.Filled;
+        ring.fillMethod = Image.FillMethod.Radial360;
+        ring.fillOrigin = (int)Image.Origin360.Top;
+        ring.fillClockwise = true;
+        ring.raycastTarget = false;
+        var homeButton = homeRt.gameObject.AddComponent<HoldButton>(b =>
+        {
+            b.targetScene = 0;
+            b.holdSeconds = PlaySurface.Engine.Platform.OperatorSettings.Current.Get(ContentSettings.HomeButtonHoldSeconds);
+            b.fillRing = ring;
+        });
         homeRt.gameObject.AddComponent<Animator>(a => a.controller = PressController());
         var click = SoundKit.Source(homeRt.gameObject, SoundKit.ButtonPress, "Effects");
         homeButton.OnPress.AddListener(_ => click.PlayOneShot(SoundKit.ButtonPress), click);
@@ -129,6 +143,7 @@ public sealed class MainScene : SceneDescription
         curtain.OnTransitionBegin.AddListener(() => whoosh.PlayOneShot(SoundKit.CurtainWhoosh), whoosh);
     }
 
+    public const int HoldRingSize = 230;
     private static void CurtainPicture(SKCanvas c, int sceneIndex)
     {
         switch (sceneIndex)
@@ -149,8 +164,7 @@ public sealed class MainScene : SceneDescription
     private static void BuildMenu()
     {
         var canvas = UiKit.Canvas("Menu", 0);
-        var backdrop = UiKit.Stretch(canvas.transform, "Backdrop");
-        UiKit.Image(backdrop, ArtTextures.Sprite("menu-backdrop", 1920, 1080, c => SceneArt.MenuBackdrop(c, 1920, 1080)));
+        var life = MenuLifeKit.BuildBackdrop(canvas.transform);
         var title = UiKit.Rect(canvas.transform, "Title", new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1100, 190));
         UiKit.Image(title, ArtTextures.Sprite("menu-title", 1100, 190, c => SceneArt.Title(c, 1100, 190, "Let's play!", SkiaSharp.SKColors.White, new SkiaSharp.SKColor(0xE8, 0x4F, 0xA0))));
 
@@ -178,6 +192,7 @@ public sealed class MainScene : SceneDescription
                 image.color = new Color(0.62f, 0.62f, 0.7f, 1f);
                 var badge = UiKit.Rect(rt, "Soon", new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(440, 140));
                 UiKit.Image(badge, ArtTextures.Sprite("soon-ribbon", 440, 140, c => SceneArt.SoonRibbon(c, 440, 140, "Coming soon")));
+                rt.gameObject.AddComponent<AsleepCard>(a => a.animator = rt.GetComponent<Animator>());
             }
         }
         for (int i = 0; i < extras.Count; i++)
@@ -190,6 +205,7 @@ public sealed class MainScene : SceneDescription
             ready.Add(button);
             button.OnPress.AddListener(_ => click.PlayOneShot(SoundKit.ButtonPress), click);
         }
+        MenuLifeKit.BuildPrompt(canvas.transform, life);
         new GameObject("ButtonManager").AddComponent<ButtonManager>(m =>
         {
             m.buttons = ready.ToArray();
@@ -240,6 +256,10 @@ public sealed class MainScene : SceneDescription
             .AnimateUniformScale("", new AnimationCurve(new Keyframe(0, 1), new Keyframe(0.25f, 1.07f), new Keyframe(0.6f, 0.98f), new Keyframe(0.9f, 1))));
         c.AddAnyStateTransition(attention).When("attention");
         attention.AddExitTransition(idle);
+        c.AddTrigger("shake");
+        var shake = c.AddState("shake", MenuLifeKit.ShakeClip());
+        c.AddAnyStateTransition(shake).When("shake");
+        shake.AddExitTransition(idle);
         return c;
     }
 }

@@ -9,6 +9,7 @@ using PlaySurface.Engine.Audio;
 using PlaySurface.Engine.Physics;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
+using Norv.Whackamole;
 using SkiaSharp;
 
 namespace PlaySurface.Content;
@@ -63,11 +64,16 @@ public sealed class Match2Scene : SceneDescription
         var occupants = new MatchOccupant?[Creatures.Length];
         for (int i = 0; i < Creatures.Length; i++) occupants[i] = Creature(templates.transform, Creatures[i].kind, Creatures[i].colour, Creatures[i].tint);
 
+        var (pairsFound, endScore) = BuildScore();
         var game = new GameObject("Match2 Gameplay").AddComponent<Match2Gameplay>(g =>
         {
             g.matchPossibilities = occupants;
             g.doors = doors.ToList();
+            g.pairsFound = pairsFound;
+            g.endScore = endScore;
+            g.rightPairHold = RightPairHold;
         });
+        new GameObject("Cheer").AddComponent<Match2Cheer>(c => c.game = game);
         new GameObject("Gameplay Analytics").AddComponent<GameplayAnalytics>(a => a.gameName = "Match2");
         new GameObject("Screen Fit").AddComponent<Match2ScreenFit>(f =>
         {
@@ -76,6 +82,31 @@ public sealed class Match2Scene : SceneDescription
             f.doors = doors;
         });
         Sounds(game);
+    }
+
+    /// <summary>Seconds a right pair stays open for its creatures' happy hops.</summary>
+    public const float RightPairHold = 1.2f;
+
+    /// <summary>Pairs a round can hope to find: all three stars.</summary>
+    public const float MaxPairs = 6f;
+
+    /// <summary>The count of pairs found, hung at the top centre, and the end-of-round result.</summary>
+    private static (ScoreCounter, ScorePresentation) BuildScore()
+    {
+        var hud = UiKit.Canvas("Match2 Hud", 1);
+        // Hung from its top edge so its bounce grows downwards and stays on the screen.
+        var panel = EndScoreKit.Ui("PairsPanel", hud.transform, new Vector2(0, 522), new Vector2(400, 136));
+        panel.pivot = new Vector2(0.5f, 1f);
+        panel.gameObject.AddComponent<Image>(i => { i.sprite = PlaySurface.Content.Whackamole.WhackArt.ScorePanel(); i.raycastTarget = false; });
+        var text = EndScoreKit.Label(panel, "PairsText", new Vector2(45, 0), new Vector2(270, 120), 88);
+        var counter = panel.gameObject.AddComponent<ScoreCounter>(c => { c.scoreTransform = panel; c.bounceScale = 1.3f; });
+        counter.OnScoreChanged.AddListener(s => text.text = s, text);
+
+        var endCanvas = UiKit.Canvas("Match2 EndScore", 2);
+        var end = EndScoreKit.Build(endCanvas, MaxPairs, PlaySurface.Content.Whackamole.WhackArt.ScorePlate(),
+            PlaySurface.Content.Whackamole.WhackArt.Star(true), PlaySurface.Content.Whackamole.WhackArt.Star(false), null,
+            plate => EndScoreKit.Label(plate, "FinalPairs", Vector2.Zero, new Vector2(340, 150), 110));
+        return (counter, end);
     }
 
     private static GameObject Ui(string name, Transform? parent)

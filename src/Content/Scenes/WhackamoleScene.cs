@@ -41,7 +41,7 @@ public sealed class WhackamoleScene : SceneDescription
     public static readonly Vector2 CreatureBoxOffset = new(0, 140);
 
     /// <summary>Stars of the end score and the score that lights them all.</summary>
-    public const int StarCount = 3;
+    public const int StarCount = EndScoreKit.StarCount;
     public const float MaxScore = 30f;
 
     // Where a creature stands: a little below the hole's centre line, so the front lip covers its feet.
@@ -197,53 +197,19 @@ public sealed class WhackamoleScene : SceneDescription
 
     private static (ScoreCounter counter, Text text) BuildRunningScore(Canvas hud)
     {
-        var panel = Ui("ScorePanel", hud.transform, new Vector2(0, 455), new Vector2(440, 150));
+        // Hung from its top edge, 10 px below the screen's: its bounce grows downwards and stays in view.
+        var panel = Ui("ScorePanel", hud.transform, new Vector2(0, 530), new Vector2(440, 150));
+        panel.pivot = new Vector2(0.5f, 1f);
         panel.gameObject.AddComponent<Image>(i => i.sprite = WhackArt.ScorePanel());
         var text = Label(panel, "ScoreText", new Vector2(50, 0), new Vector2(300, 130), 96);
-        var counter = panel.gameObject.AddComponent<ScoreCounter>(c => c.scoreTransform = panel);
+        var counter = panel.gameObject.AddComponent<ScoreCounter>(c => { c.scoreTransform = panel; c.bounceScale = 1.3f; });
         counter.OnScoreChanged.AddListener(s => text.text = s);
         return (counter, text);
     }
 
     private static ScorePresentation BuildEndScore(Canvas canvas, WhackSoundBoard sounds)
-    {
-        var root = Ui("EndScore", canvas.transform, Vector2.Zero, new Vector2(1920, 1080));
-        // A soft shade over the board, so the result stands out.
-        var shade = Ui("Shade", root, Vector2.Zero, new Vector2(1920, 1080));
-        shade.gameObject.AddComponent<Image>(i => { i.color = new Color(0.12f, 0.05f, 0.22f, 0.35f); i.raycastTarget = false; });
-        var panel = Ui("Panel", root, new Vector2(0, 20), new Vector2(1000, 800));
-        var banner = Ui("Banner", panel, new Vector2(0, 230), new Vector2(820, 240));
-        banner.gameObject.AddComponent<Image>(i => i.sprite = WhackArt.Banner());
-
-        var lit = new Image[StarCount];
-        for (int i = 0; i < StarCount; i++)
-        {
-            var pos = new Vector2((i - (StarCount - 1) / 2f) * 230f, i == 1 ? 10f : -20f);
-            var dim = Ui("StarDim" + (i + 1), panel, pos, new Vector2(190, 190));
-            dim.gameObject.AddComponent<Image>(im => im.sprite = WhackArt.Star(false));
-            var on = Ui("Star" + (i + 1), panel, pos, new Vector2(190, 190));
-            lit[i] = on.gameObject.AddComponent<Image>(im => im.sprite = WhackArt.Star(true));
-        }
-
-        var plate = Ui("ScorePlate", panel, new Vector2(0, -220), new Vector2(360, 170));
-        plate.gameObject.AddComponent<Image>(i => i.sprite = WhackArt.ScorePlate());
-        var text = Label(plate, "FinalScore", Vector2.Zero, new Vector2(340, 150), 110);
-
-        var animator = root.gameObject.AddComponent<Animator>(a => a.controller = WhackClips.EndScore(sounds));
-        var anim = root.gameObject.AddComponent<GameAnimatorController>(a => a.animator = animator);
-        var end = root.gameObject.AddComponent<ScorePresentation>(p =>
-        {
-            p.filledStars = lit;
-            p.maxScore = MaxScore;
-            p.animatorControl = anim;
-            // Hidden as a whole until the round ends, so no hit ever finds it.
-            p.disableChildrenOnCreate = false;
-            // The number bounces; the panel has its own "intro".
-            p.scoreTransform = plate;
-        });
-        end.OnScoreChanged.AddListener(s => text.text = s);
-        return end;
-    }
+        => EndScoreKit.Build(canvas, MaxScore, WhackArt.ScorePlate(), WhackArt.Star(true), WhackArt.Star(false), sounds.Fanfare,
+            plate => Label(plate, "FinalScore", Vector2.Zero, new Vector2(340, 150), 110));
 
     // ---- sounds ----
 
@@ -283,30 +249,8 @@ public sealed class WhackamoleScene : SceneDescription
         return go.AddComponent<Canvas>(c => c.sortingOrder = order);
     }
 
-    private static RectTransform Ui(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name, new RectTransform());
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return rt;
-    }
+    private static RectTransform Ui(string name, Transform parent, Vector2 position, Vector2 size) => EndScoreKit.Ui(name, parent, position, size);
 
     private static Text Label(RectTransform parent, string name, Vector2 position, Vector2 size, int fontSize)
-    {
-        var rt = Ui(name, parent, position, size);
-        return rt.gameObject.AddComponent<Text>(t =>
-        {
-            t.font = ArtKit.BoldFontFile is { } f ? Font.FromFile(f) : Font.Default;
-            t.fontSize = fontSize;
-            t.fontStyle = FontStyle.Bold;
-            t.alignment = TextAnchor.MiddleCenter;
-            t.horizontalOverflow = HorizontalWrapMode.Overflow;
-            t.verticalOverflow = VerticalWrapMode.Overflow;
-            t.color = new Color(0.42f, 0.23f, 0.07f);
-            t.raycastTarget = false;
-        });
-    }
+        => EndScoreKit.Label(parent, name, position, size, fontSize);
 }

@@ -38,9 +38,14 @@ public static class SoundKit
     /// <summary>A mixer group of the running audio manager ("Music" or "Effects"), if there is one.</summary>
     public static AudioMixerGroup? Group(string name) => AudioManager.instance?.audioMixerMaster?.FindGroup(name);
 
-    /// <summary>An audio source on <paramref name="go"/> playing <paramref name="clip"/> through a mixer group.</summary>
+    /// <summary>
+    /// An audio source on <paramref name="go"/> playing <paramref name="clip"/> through a mixer group. While the
+    /// main scene is first built its audio manager is not awake yet; the source then finds its group as it
+    /// starts, so no sound ever slips past the master volume and the snapshots.
+    /// </summary>
     public static AudioSource Source(GameObject go, AudioClip clip, string group, bool loop = false, bool playOnAwake = false, float volume = 1f)
-        => go.AddComponent<AudioSource>(s =>
+    {
+        var source = go.AddComponent<AudioSource>(s =>
         {
             s.clip = clip;
             s.loop = loop;
@@ -48,6 +53,9 @@ public static class SoundKit
             s.volume = volume;
             s.outputAudioMixerGroup = Group(group);
         });
+        if (source.outputAudioMixerGroup is null) go.AddComponent<MixerRoute>(r => { r.source = source; r.groupName = group; });
+        return source;
+    }
 
     // ---- the sounds ----
 
@@ -79,4 +87,20 @@ public static class SoundKit
 
     public static AudioClip LoadingBlip => Clip("loading-blip", () =>
         Tone.Triangle(880, 0.12).SweepTo(1320).WithEnvelope(Adsr.Percussive(0.003, 0.1)).WithVolume(0.4f).ToClip("loading-blip"));
+}
+
+/// <summary>Routes a source to a group of the audio manager's mixer once the manager is awake.</summary>
+public sealed class MixerRoute : Behaviour
+{
+    public AudioSource? source;
+    public string groupName = "";
+
+    protected override void Awake() => Route();
+    protected override void Start() => Route();
+
+    private void Route()
+    {
+        if (source is not { IsAlive: true } s || s.outputAudioMixerGroup is not null) return;
+        s.outputAudioMixerGroup = SoundKit.Group(groupName);
+    }
 }

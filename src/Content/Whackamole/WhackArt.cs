@@ -68,8 +68,6 @@ public static class WhackArt
 
     public static Sprite Star(bool lit) => ArtTextures.Sprite("whack.star." + (lit ? "lit" : "dim"), 190, 190, c => SceneArt.Star(c, 190, lit), null, 1f);
 
-    public static Sprite Banner() => ArtTextures.Sprite("whack.banner", 820, 240, c => SceneArt.Banner(c, 820, 240, "Well done!"), null, 1f);
-
     /// <summary>A soft rounded plate behind the final score.</summary>
     public static Sprite ScorePlate() => ArtTextures.Sprite("whack.scoreplate", 360, 170, c =>
         Panel(c, new SKRect(8, 8, 352, 162), 60, new SKColor(0xFF, 0xF4, 0xD6), new SKColor(0xFF, 0xD9, 0x8A), outline: 9, outlineColor: new SKColor(0xC8, 0x7A, 0x2A)), null, 1f);

@@ -12,7 +12,6 @@ public static class WhackClips
     public const float IntroLength = 0.35f;
     public const float OutroLength = 0.3f;
     public const float HitLength = 0.5f;
-    public const float EndIntroLength = 0.6f;
 
     private static AnimationCurve Smooth(params (float t, float v)[] points) => AnimationCurve.FromPoints(CurveInterpolation.Smooth, points);
 
@@ -49,18 +48,6 @@ public static class WhackClips
         c.AddState("Intro", intro);
         c.AddState("Outro", outro);
         c.AddState("Hit", hit);
-        return c;
-    }
-
-    /// <summary>The end score's "intro": the panel grows in with a bounce; the fanfare starts with it.</summary>
-    public static AnimatorController EndScore(WhackSoundBoard? sounds)
-    {
-        var intro = new AnimationClip("intro", EndIntroLength)
-            .AnimateUniformScale("Panel", Smooth((0, 0.2f), (0.3f, 1.12f), (0.45f, 0.96f), (EndIntroLength, 1f)));
-        if (sounds is not null) intro.AddEvent(0f, _ => sounds.Fanfare());
-        var c = new AnimatorController("EndScore");
-        c.AddState("idle");
-        c.AddState("intro", intro);
         return c;
     }
 }

@@ -182,11 +182,34 @@ public sealed class AudioRenderer
             v.inList = false; // the clip stays referenced until the slot is reused, for a late restart
             _active[a] = _active[--_activeCount];
         }
-        for (int i = 0; i < output.Length; i++)
+        Limit(output);
+    }
+
+    /// <summary>The loudest the mix may get: −1 dBFS, so converters and resampling downstream never clip.</summary>
+    public const float Ceiling = 0.891f;
+    // About 150 ms to recover after a loud moment: quick enough not to pump, slow enough not to buzz.
+    private static readonly float LimiterRelease = 1f - MathF.Exp(-1f / (0.15f * SampleRate));
+    private float _limiterGain = 1f;
+
+    /// <summary>
+    /// A peak limiter on the summed mix: when many sounds pile up the whole mix is turned down at once, so it
+    /// stays under <see cref="Ceiling"/> without the harsh edges of clipping, and comes back up smoothly.
+    /// Both channels share one gain so the stereo picture stays put.
+    /// </summary>
+    private void Limit(Span<float> output)
+    {
+        float g = _limiterGain;
+        for (int i = 0; i + 1 < output.Length; i += 2)
         {
-            float s = output[i];
-            output[i] = s > 1f ? 1f : s < -1f ? -1f : s;
+            float l = output[i], r = output[i + 1];
+            float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            g += (1f - g) * LimiterRelease;
+            if (peak * g > Ceiling) g = Ceiling / peak;
+            output[i] = l * g;
+            output[i + 1] = r * g;
         }
+        // NaN from a broken clip must not stick in the gain
+        _limiterGain = float.IsFinite(g) ? g : 1f;
     }
 
     /// <summary>Adds one voice into the mix with linear interpolation; true once it has finished.</summary>

@@ -111,6 +111,8 @@ public sealed class AudioSystem
             else s.registered = false;
         }
         if (write < _sources.Count) _sources.RemoveRange(write, _sources.Count - write);
+        // an output on the game's clock (a recording) renders this frame's time now, after its commands
+        if (_output is IGameClockedAudioOutput clocked) clocked.Advance(dt);
     }
 
     private void TickSource(AudioSource s, double dt)

@@ -1,3 +1,4 @@
+using PlaySurface.Engine.Audio;
 using PlaySurface.Engine.Input;
 using PlaySurface.Engine.Platform;
 
@@ -6,7 +7,11 @@ namespace PlaySurface.Engine.Hosting;
 public sealed partial class WindowHost
 {
     /// <summary>Real sound when the machine has a device; otherwise the silent backend keeps the same state.</summary>
-    partial void OpenAudioDevice() => Context.Audio.TryOpenDevice();
+    partial void OpenAudioDevice()
+    {
+        if (Options.AudioOutPath is { } path) Context.Audio.TryOpenDevice(new WavFileOutput(path));
+        else Context.Audio.TryOpenDevice();
+    }
 
     partial void CloseAudioDevice() => Context.Audio.CloseDevice();
 

@@ -14,8 +14,19 @@ public sealed class WindowOptions
     public string Title { get; init; } = "PlaySurface";
     /// <summary>When set, every frame advances game time by this many seconds whatever the wall clock did.</summary>
     public double? FixedDeltaTime { get; init; }
-    /// <summary>Frame cap (0: none; vsync may still cap). Application.targetFrameRate changes it at run time.</summary>
+    /// <summary>
+    /// Frame cap (0: none; vsync may still cap), kept by the host's own pacing sleep. Application.targetFrameRate
+    /// changes it at run time.
+    /// </summary>
     public int TargetFrameRate { get; init; }
+    /// <summary>
+    /// The design canvas the scenes draw into, scaled onto the window keeping its aspect ratio, with every
+    /// input mapped back through the same transform. 0: the screen is the window itself, whatever its size.
+    /// </summary>
+    public int DesignWidth { get; init; }
+    public int DesignHeight { get; init; }
+    /// <summary>When set, the final mix goes to this WAV file instead of the sound device.</summary>
+    public string? AudioOutPath { get; init; }
     /// <summary>Lets raylib's own information lines through to the console.</summary>
     public bool VerboseNativeLog { get; init; }
 }
@@ -35,7 +46,7 @@ public sealed partial class WindowHost : IDisposable
     private readonly RaylibGraphics _graphics;
     private bool _firstFrame = true;
     private bool _disposed;
-    private int _appliedTargetFps;
+    private readonly FramePacer _pacer = new();
 
     public EngineContext Context { get; }
     public WindowOptions Options { get; }
@@ -57,7 +68,7 @@ public sealed partial class WindowHost : IDisposable
             SyncScreen();
             _graphics = new RaylibGraphics(Context);
             Context.Render.Backend = _graphics;
-            _appliedTargetFps = Options.TargetFrameRate;
+            _pacer.TargetFps = Options.TargetFrameRate;
             Context.App.targetFrameRate = Options.TargetFrameRate > 0 ? Options.TargetFrameRate : -1;
             OpenAudioDevice();
             OpenInputSource();
@@ -93,21 +104,25 @@ public sealed partial class WindowHost : IDisposable
         ApplyScreenRequests();
         SyncScreen();
         SyncFocus();
-        double dt = Options.FixedDeltaTime ?? (_firstFrame ? 1.0 / 60.0 : _window.FrameTime);
+        double measured = _pacer.BeginFrame();
+        double dt = Options.FixedDeltaTime ?? (_firstFrame ? 1.0 / 60.0 : measured);
         _firstFrame = false;
 
+        var fit = Context.Screen.Fit;
         _window.BeginFrame();
         try
         {
+            _graphics.BeginSurfaceFrame(Context.Screen.width, Context.Screen.height, useCanvas: !fit.IsIdentity);
             InputSource?.Invoke();
             Context.RunFrame(dt, render: true);
-            // taken after the end-of-frame routines, before the frame is shown
+            _graphics.PresentSurface(fit);
+            // taken after the end-of-frame routines and the scaling, before the frame is shown
             Context.Render.TakePendingScreenshots();
         }
         finally { _window.EndFrame(); }
 
-        int fps = Math.Max(0, Context.App.targetFrameRate);
-        if (fps != _appliedTargetFps) { _window.SetTargetFps(fps); _appliedTargetFps = fps; }
+        _pacer.TargetFps = Math.Max(0, Context.App.targetFrameRate);
+        _pacer.WaitForNextFrame();
         return !Context.HasQuit;
     }
 
@@ -160,14 +175,25 @@ public sealed partial class WindowHost : IDisposable
         int w = _window.Width, h = _window.Height;
         bool full = _window.IsFullscreen;
         // asking for the monitor costs X server round trips, so only when the window changed
-        if (_monitorDirty || w != s.width || h != s.height || full != s.fullScreen)
+        if (_monitorDirty || w != s.Fit.surfaceWidth || h != s.Fit.surfaceHeight || full != s.fullScreen)
         {
             s.monitorWidth = _window.MonitorWidth;
             s.monitorHeight = _window.MonitorHeight;
             _monitorDirty = false;
         }
-        s.width = w;
-        s.height = h;
+        if (Options.DesignWidth > 0 && Options.DesignHeight > 0)
+        {
+            s.width = Options.DesignWidth;
+            s.height = Options.DesignHeight;
+            s.surfaceWidth = w;
+            s.surfaceHeight = h;
+        }
+        else
+        {
+            s.width = w;
+            s.height = h;
+            s.surfaceWidth = s.surfaceHeight = 0;
+        }
         s.fullScreen = full;
     }
 

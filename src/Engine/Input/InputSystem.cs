@@ -31,6 +31,7 @@ public sealed class InputSystem
     internal double Now;
     internal int ScreenWidth => _ctx.Screen.width;
     internal int ScreenHeight => _ctx.Screen.height;
+    internal SurfaceFit Fit => _ctx.Screen.Fit;
 
     /// <summary>Scripted input: touches, keys and mouse injected by tests and by the script runner.</summary>
     public InputInjector Injector { get; }

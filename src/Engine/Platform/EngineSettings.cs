@@ -5,6 +5,8 @@ namespace PlaySurface.Engine.Platform;
 public static class EngineSettings
 {
     public static readonly Setting<bool> Fullscreen = Setting.Flag("fullscreen", false);
+    /// <summary>The window host's frame cap: the display's refresh rate; 0 lifts it.</summary>
+    public static readonly Setting<int> WindowMaxFps = Setting.Whole("window.maxFps", 60, 0, 1000);
 
     public static readonly Setting<bool> TuioEnabled = Setting.Flag("tuio.enabled", true);
     public static readonly Setting<int> TuioPort = Setting.Whole("tuio.port", 3333, 0, 65535);

@@ -36,9 +36,17 @@ public sealed class PlatformServices
         _ctx.quitting.AddListener(OnQuit);
     }
 
-    /// <summary>$XDG_DATA_HOME/PlaySurface, else ~/.local/share/PlaySurface; %APPDATA%/PlaySurface on Windows.</summary>
+    /// <summary>The environment variable that names the data folder (as the run script and the service use it).</summary>
+    public const string DataDirVariable = "PLAYSURFACE_DATA_DIR";
+
+    /// <summary>
+    /// $PLAYSURFACE_DATA_DIR when it is an absolute path, else $XDG_DATA_HOME/PlaySurface, else
+    /// ~/.local/share/PlaySurface; %APPDATA%/PlaySurface on Windows.
+    /// </summary>
     public static string DefaultDataPath()
     {
+        var own = Environment.GetEnvironmentVariable(DataDirVariable);
+        if (!string.IsNullOrEmpty(own) && Path.IsPathRooted(own)) return own;
         if (OperatingSystem.IsWindows())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "PlaySurface");
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

@@ -33,6 +33,12 @@ public class LevelLoader : Behaviour
     /// <summary>Remembers the target and loads the loading scene in place of the current one.</summary>
     public static void LoadLevel(int levelIndex)
     {
+        // The loading scene as its own target would load itself for ever: it goes to the menu instead.
+        if (levelIndex >= 0 && levelIndex == EngineContext.Current.Scenes.IndexOf(LoadingSceneName))
+        {
+            Log.Warning("LevelLoader: the loading scene is not a destination; going to the main scene instead.");
+            levelIndex = 0;
+        }
         nextSceneToLoadIndex = levelIndex;
         if (EngineContext.Current.Scenes.IndexOf(LoadingSceneName) < 0)
         {

@@ -25,9 +25,15 @@ public sealed class XServer : IDisposable
     public static XServer Start()
     {
         if (ExistingDisplay() is { } d) return new XServer(d, null);
-        var xvfb = FindXvfb() ?? throw new InvalidOperationException(Unavailable());
+        return StartOwn(1920, 1080);
+    }
+
+    /// <summary>A private Xvfb whose one screen has the given size (for full-screen runs on other surfaces).</summary>
+    public static XServer StartOwn(int width, int height)
+    {
+        var xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed");
         // -displayfd: Xvfb picks a free display number and writes it to our pipe once it is ready.
-        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1920x1080x24 -nolisten tcp")
+        var p = Process.Start(new ProcessStartInfo(xvfb, $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -7,6 +7,7 @@ using PlaySurface.Engine.Animation;
 using PlaySurface.Engine.Audio;
 using PlaySurface.Engine.Hosting;
 using PlaySurface.Engine.Rendering;
+using PlaySurface.Engine.Ui;
 
 namespace PlaySurface.Content.Tests.Match2;
 
@@ -151,8 +152,18 @@ public class Match2SceneTests
         Assert.All(pair, d => Assert.All(d.selectedLayers, i => Assert.False(i.enabled)));
         Assert.True(sounds.right!.isPlaying);
 
-        // The doors shut (a knock), new creatures come, the doors open again (a creak).
-        rig.host.RunSeconds(0.6);
+        // One pair found; the pair stays open while its creatures hop for joy, then the doors shut (a knock),
+        // new creatures come, the doors open again (a creak).
+        Assert.Equal("1", game.pairsFound!.GetComponentInChildren<Text>()!.text);
+        float highest = 0;
+        for (double t = 0; t < Match2Scene.RightPairHold - 0.1; t += 1.0 / 64)
+        {
+            rig.host.Step();
+            highest = MathF.Max(highest, pair[0].occupant!.transform.localPosition.Y);
+        }
+        Assert.All(pair, d => Assert.Equal(DoorAnimation.OpenWidth, RoomRig.LeafWidth(d), 0.001f));
+        Assert.True(highest > 40, "the creature hopped " + highest);
+        rig.host.RunSeconds(0.7);
         Assert.All(game.doors, d => Assert.Equal(1f, RoomRig.LeafWidth(d), 0.001f));
         Assert.True(sounds.doorClose!.isPlaying);
         Assert.True(rig.host.RunUntil(() => game.doors[0].animState == AnimatedDoor.AnimationState.Opening, 64 * 2));
@@ -166,11 +177,18 @@ public class Match2SceneTests
         Assert.All(new[] { others[0], others[1] }, d => Assert.All(d.incorrectLayers, i => Assert.True(i.enabled)));
         Assert.True(sounds.wrong!.isPlaying);
 
-        // The end of the round plays its tune, stops the music and the curtain takes the players to the menu.
+        // The end of the round plays its tune, stops the music, shows the pairs found with stars and a banner,
+        // and then the curtain takes the players to the menu.
         Assert.True(rig.host.RunUntil(() => game.gameplayEnding, 64 * 40));
         rig.host.Step();
         Assert.True(sounds.roundEnd!.isPlaying);
         Assert.False(sounds.music.isPlaying);
+        Assert.True(rig.host.RunUntil(() => game.endScore!.gameObject.activeSelf, 64));
+        Assert.Equal(1, game.endScore!.Score);
+        Assert.False(game.pairsFound.gameObject.activeSelf);
+        Assert.Equal(new[] { false, false, false }, game.endScore.filledStars.Select(i => i.enabled));
+        rig.host.RunSeconds(game.endScoreDuration - 0.2);
+        Assert.True(rig.curtain.IsOffScreen && SceneManager.GetActiveScene().buildIndex == 2, "the curtain came before the result was seen");
         Assert.True(rig.host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 0 && rig.curtain.IsOffScreen, 64 * 10));
         Assert.DoesNotContain(rig.host.Log.Entries, e => e.Level != LogLevel.Info);
     }

@@ -15,20 +15,20 @@ public class WhackamoleSceneTests
     private const int WhackamoleIndex = 3;
 
     /// <summary>A host whose data folder holds the machine's config.xml, as an installed machine has.</summary>
-    private static HeadlessHost Host(int seed = 11)
+    private static HeadlessHost Host(int seed = 11, string settings = "")
     {
         var dir = Path.Combine(Path.GetTempPath(), "playsurface-whack-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "config.xml"),
             "<config><app>92</app><machine>113</machine><APIUrl>http://127.0.0.1:9/</APIUrl></config>");
         // No console server in these tests: the machine configuration is the built-in one, with no request.
-        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"consoleUrl\": \"\" }");
+        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"consoleUrl\": \"\"" + settings + " }");
         return HeadlessHost.Create(Scenes.All(), seed, dir);
     }
 
-    private static HeadlessHost StartAtMenu(int seed = 11)
+    private static HeadlessHost StartAtMenu(int seed = 11, string settings = "")
     {
-        var host = Host(seed);
+        var host = Host(seed, settings);
         host.LoadScene(0);
         host.RunFrames(2);
         return host;
@@ -125,6 +125,9 @@ public class WhackamoleSceneTests
         Assert.Equal(score, end.Score);
         Assert.Equal(score.ToString(), end.GetComponentInChildren<Text>()!.text);
         Assert.Equal(end.filledStars.Select((_, i) => score / WhackamoleScene.MaxScore >= (i + 1) / 3f), end.filledStars.Select(s => s.enabled));
+        // the result has the stage to itself, with words that fit the score
+        Assert.All(game.spawners, s => Assert.Equal(Spawner.Status.Unoccupied, s.currentStatus));
+        Assert.Same(EndScoreKit.Banner(EndScoreKit.BannerText(score, WhackamoleScene.MaxScore)), BannerOf(end));
 
         // Four seconds of end score, then the curtain takes the children back to the menu.
         var curtain = TransitionMaster.Instance!;
@@ -133,6 +136,34 @@ public class WhackamoleSceneTests
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 0 && curtain.IsOffScreen, 1200));
         Assert.True(RecordedOnce("Whackamole_SUM_duration"));
         Assert.Equal("", string.Join("\n", host.Log.Messages(LogLevel.Error)));
+    }
+
+    private static Sprite? BannerOf(ScorePresentation end)
+        => end.GetComponentsInChildren<Image>(includeInactive: true).Single(i => i.gameObject.name == "Banner").sprite;
+
+    [Theory]
+    [InlineData(0, "Good try!")]
+    [InlineData(5, "Good try!")]
+    [InlineData(6, "Well done!")]
+    [InlineData(18, "Great job!")]
+    [InlineData(30, "Amazing!")]
+    [InlineData(45, "Amazing!")]
+    public void The_banner_encourages_by_score(int score, string words)
+        => Assert.Equal(words, EndScoreKit.BannerText(score, WhackamoleScene.MaxScore));
+
+    [Fact]
+    public void A_round_without_a_single_hit_ends_on_good_try_with_an_empty_board()
+    {
+        using var host = StartAtMenu();
+        TransitionMaster.Instance!.TransitionToScene(WhackamoleIndex);
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == WhackamoleIndex, 600));
+        var game = Game;
+        Assert.True(host.RunUntil(() => game.allowInput, 600));
+        Assert.True(host.RunUntil(() => game.endScore!.gameObject.activeSelf, 40 * 60));
+        Assert.Equal(0, game.endScore!.Score);
+        Assert.All(game.spawners, s => Assert.Null(s.occupant));
+        Assert.Same(EndScoreKit.Banner("Good try!"), BannerOf(game.endScore));
+        Assert.All(game.endScore.filledStars, s => Assert.False(s.enabled));
     }
 
     [Fact]
@@ -149,8 +180,24 @@ public class WhackamoleSceneTests
 
         var began = new List<float>();
         curtain.OnTransitionBegin.AddListener(() => began.Add(game.timeLeft));
-        host.Tap(new Vector2(125, 125)); // the curtain's home button, lower left
-        host.RunFrames(2);
+        // The curtain's home button, lower left: a tap, or a finger lifted before the ring is full, stays.
+        var home = (HoldButton)curtain.homeButton!;
+        host.Tap(new Vector2(125, 125));
+        host.RunSeconds(0.5);
+        host.BeginTouch(9, new Vector2(125, 125));
+        host.RunSeconds(0.6);
+        Assert.True(home.Progress > 0.5f, "ring at " + home.Progress);
+        host.EndTouch(9);
+        host.Step();
+        Assert.Equal(0f, home.Progress);
+        Assert.Empty(began);
+        // Held for a second, it leaves.
+        host.BeginTouch(9, new Vector2(125, 125));
+        host.RunSeconds(0.9);
+        Assert.Empty(began);
+        Assert.True(host.RunUntil(() => began.Count > 0, 12));
+        host.EndTouch(9);
+        host.Step();
         Assert.Single(began);
         float timeLeft = game.timeLeft;
         int picks = game.spawnersUsageTable.Sum();
@@ -163,5 +210,19 @@ public class WhackamoleSceneTests
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 0 && curtain.IsOffScreen, 600));
         Assert.True(RecordedOnce("Whackamole_SUM_duration"));
         Assert.Equal("", string.Join("\n", host.Log.Messages(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void With_a_hold_time_of_0_the_home_button_leaves_on_one_tap()
+    {
+        using var host = StartAtMenu(settings: ", \"homeButton\": { \"holdSeconds\": 0 }");
+        var curtain = TransitionMaster.Instance!;
+        curtain.TransitionToScene(WhackamoleIndex);
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == WhackamoleIndex && curtain.IsOffScreen, 600));
+        int began = 0;
+        curtain.OnTransitionBegin.AddListener(() => began++);
+        host.Tap(new Vector2(125, 125));
+        host.RunFrames(2);
+        Assert.Equal(1, began);
     }
 }

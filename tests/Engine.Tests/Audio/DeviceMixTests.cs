@@ -52,15 +52,16 @@ public class DeviceMixTests
         var (host, device) = Open();
         using var _ = host;
         // A ramp at half the device rate: every second output sample falls halfway between two clip samples.
+        // It stays under the limiter's ceiling, which leaves it untouched.
         var ramp = new float[1000];
-        for (int i = 0; i < ramp.Length; i++) ramp[i] = i / 1000f;
+        for (int i = 0; i < ramp.Length; i++) ramp[i] = i / 2000f;
         var s = AudioKit.Source(AudioClip.Create("ramp", ramp, 1, 22050));
         s.Play();
         host.Step(Dt);
         var o = device.Pull(2048);
-        Assert.Equal(0.0005f, o[2 * 1], 5);
-        Assert.Equal(0.1f, o[2 * 200], 5);
-        Assert.Equal(0.999f, o[2 * 1998], 5);
+        Assert.Equal(0.00025f, o[2 * 1], 5);
+        Assert.Equal(0.05f, o[2 * 200], 5);
+        Assert.Equal(0.4995f, o[2 * 1998], 5);
         Assert.Equal(0f, o[2 * 2000]);                     // 1000 frames at 22.05 kHz = 2000 at 44.1 kHz
 
         var stereo = AudioKit.Source(AudioClip.Create("lr", new[] { 0.5f, -0.25f, 0.5f, -0.25f }, 2), name: "stereo");
@@ -97,11 +98,14 @@ public class DeviceMixTests
         a.Play();
         b.Play();
         host.Step(Dt);
-        Assert.All(device.Pull(128), v => Assert.Equal(1f, v)); // 1.6 is limited to full scale
+        // 1.6 is turned down to the ceiling from the first sample: never a clipped edge
+        Assert.All(device.Pull(128), v => Assert.Equal(AudioRenderer.Ceiling, v, 4));
 
         b.Pause();
         host.Step(Dt);
-        Assert.All(device.Pull(128), v => Assert.Equal(0.8f, v, 5));
+        var after = device.Pull(44100);
+        Assert.True(after[0] < 0.8f && after[0] > 0.4f, "the limiter lets go smoothly, not at once: " + after[0]);
+        Assert.All(after.AsSpan(after.Length - 128).ToArray(), v => Assert.Equal(0.8f, v, 3)); // and the source is back at its own level
         b.UnPause();
         a.Stop();
         b.Stop();

@@ -117,8 +117,8 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
         Rlgl.DisableBackfaceCulling();
     }
 
-    public int ScreenWidth => Raylib.GetRenderWidth();
-    public int ScreenHeight => Raylib.GetRenderHeight();
+    public int ScreenWidth => CanvasActive ? _canvas!.Width : Raylib.GetRenderWidth();
+    public int ScreenHeight => CanvasActive ? _canvas!.Height : Raylib.GetRenderHeight();
 
     // ---- passes ----
 
@@ -132,6 +132,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
             var g = EnsureRenderTextureHandle(target);
             Raylib.BeginTextureMode(g.rt);
         }
+        else if (CanvasActive) _canvas!.BeginDrawing();
         _target = target;
         _viewport = viewport;
         Rlgl.Viewport(viewport.x, viewport.y, viewport.width, viewport.height);
@@ -146,6 +147,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
         if (!_inPass) return;
         _inPass = false;
         if (_target is not null) Raylib.EndTextureMode();
+        else if (CanvasActive) _canvas!.EndDrawing();
         else
         {
             // back to raylib's own screen set-up, so anything raylib draws afterwards lands where it expects
@@ -391,7 +393,8 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
     public void ReadPixels(EngineRenderTexture? source, RectInt rect, Span<Color32> into)
     {
         Flush();
-        if (source is null)
+        if (source is null && CanvasActive) ReadCanvas(rect, into);
+        else if (source is null)
         {
             int w = ScreenWidth, h = ScreenHeight;
             // raylib hands the screen over top row first
@@ -557,6 +560,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
         if (_litShader.Id != _defaultShader.Id) Raylib.UnloadShader(_litShader);
         if (_unlitShader.Id != _defaultShader.Id) Raylib.UnloadShader(_unlitShader);
         Raylib.UnloadMesh(_batch);
+        DisposeSurface();
         // the default material's maps array is ours; its shader and textures belong to raylib
         Raylib.MemFree(_material.Maps);
     }

@@ -27,7 +27,8 @@ internal sealed class RaylibWindow : IDisposable
         // Escape belongs to the games, not to raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (o.Fullscreen) SetFullscreen(true);
-        SetTargetFps(o.TargetFrameRate);
+        // the host paces frames itself (raylib's wait ends in a busy loop)
+        Raylib.SetTargetFPS(0);
     }
 
     public bool ShouldClose => Raylib.WindowShouldClose();
@@ -46,12 +47,30 @@ internal sealed class RaylibWindow : IDisposable
 
     public void SetSize(int width, int height) { if (width > 0 && height > 0) Raylib.SetWindowSize(width, height); }
 
+    private int _windowedWidth, _windowedHeight;
+
+    /// <summary>
+    /// Full screen takes the monitor's own size (raylib would keep the window's, which a screen of another size
+    /// crops); leaving it brings back the window's size from before.
+    /// </summary>
     public void SetFullscreen(bool on)
     {
-        if (Raylib.IsWindowFullscreen() != on) Raylib.ToggleFullscreen();
+        if (Raylib.IsWindowFullscreen() == on) return;
+        if (on)
+        {
+            _windowedWidth = Raylib.GetScreenWidth();
+            _windowedHeight = Raylib.GetScreenHeight();
+            int m = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            if (mw > 0 && mh > 0) Raylib.SetWindowSize(mw, mh);
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            if (_windowedWidth > 0 && _windowedHeight > 0) Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+        }
     }
-
-    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
 
     public void Dispose()
     {

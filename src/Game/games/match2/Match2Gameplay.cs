@@ -42,6 +42,16 @@ public class Match2Gameplay : ZiboGameState
     public float closeDuration = 0.5f;
     public float pauseDuration = 1f;
 
+    /// <summary>Pairs found in this round, shown by <see cref="pairsFound"/> and at the end.</summary>
+    public int pairs;
+    /// <summary>The visible count of pairs found; may be absent.</summary>
+    public Norv.Whackamole.ScoreCounter? pairsFound;
+    /// <summary>The end-of-round result shown before the curtain comes; may be absent.</summary>
+    public Norv.Whackamole.ScorePresentation? endScore;
+    public float endScoreDuration = 4f;
+    /// <summary>How long a right pair stays open before the doors close, so its creatures are seen to be happy (0: at once).</summary>
+    public float rightPairHold;
+
     /// <summary>The hint: white to yellow and back, twice, 0.5 s per fade with 0.1 s pauses (2.4 s in all).</summary>
     public const int HintFlashes = 2;
     public const float HintFade = 0.5f;
@@ -61,6 +71,7 @@ public class Match2Gameplay : ZiboGameState
     {
         allowInput = false;
         gameplayEnding = false;
+        pairs = 0;
     }
 
     public override void Begin()
@@ -99,6 +110,14 @@ public class Match2Gameplay : ZiboGameState
         gameplayEnding = true;
         SetDoorAnimationState(AnimatedDoor.AnimationState.Closing);
         yield return Wait.Seconds(closeDuration);
+        if (endScore is { IsAlive: true })
+        {
+            if (pairsFound is { IsAlive: true }) pairsFound.gameObject.SetActive(false);
+            endScore.gameObject.SetActive(true);
+            endScore.Score = pairs;
+            endScore.Display();
+            yield return Wait.Seconds(endScoreDuration);
+        }
         Finish();
     }
 
@@ -227,6 +246,11 @@ public class Match2Gameplay : ZiboGameState
         var look = SameColour(first, door) ? AnimatedDoor.State.Correct : AnimatedDoor.State.Incorrect;
         first.SetVisualState(look);
         door.SetVisualState(look);
+        if (look == AnimatedDoor.State.Correct)
+        {
+            pairs++;
+            if (pairsFound is { IsAlive: true }) pairsFound.Score = pairs;
+        }
 
         StopHints();
         // The attempt is made: a hint still pending for this deal would flash on doors that are closing.
@@ -248,12 +272,14 @@ public class Match2Gameplay : ZiboGameState
     }
 
     /// <summary>
-    /// After an attempt: input off, the doors close (all at once, or the picked two 1.5 s after the others),
-    /// then the next deal opens them again. Right and wrong pairs are treated alike; no score is kept.
+    /// After an attempt: input off, a right pair stays open a moment to be enjoyed, the doors close (all at
+    /// once, or the picked two 1.5 s after the others), then the next deal opens them again.
     /// </summary>
     public IEnumerator MatchRoutine(List<AnimatedDoor> matches)
     {
         allowInput = false;
+        if (rightPairHold > 0 && matches.Count == 2 && matches[0].state == AnimatedDoor.State.Correct)
+            yield return Wait.Seconds(rightPairHold);
         var others = new List<AnimatedDoor>(doors.Count);
         for (int i = 0; i < doors.Count; i++)
             if (!matches.Contains(doors[i])) others.Add(doors[i]);

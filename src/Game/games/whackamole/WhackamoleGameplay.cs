@@ -111,6 +111,8 @@ public class WhackamoleGameplay : ZiboGameState
 
         int finalScore = gameScore?.Score ?? 0;
         gameScore?.gameObject.SetActive(false);
+        // The result gets the stage to itself: creatures still up would show behind it and through its stars.
+        ClearBoard();
         if (endScore is { IsAlive: true })
         {
             endScore.gameObject.SetActive(true);
@@ -162,6 +164,18 @@ public class WhackamoleGameplay : ZiboGameState
         }
         else Log.Warning("Pool '" + pool.gameObject.name + "' has no creature left to hand out.");
         return null;
+    }
+
+    /// <summary>Sends every creature still in a hole back to its pool and switches the hit effects off.</summary>
+    public void ClearBoard()
+    {
+        for (int i = 0; i < spawners.Length; i++)
+        {
+            var s = spawners[i];
+            if (s is not { IsAlive: true }) continue;
+            s.RemoveOccupant();
+            s.SetClickEventsActive(false);
+        }
     }
 
     private void GoToMenu()

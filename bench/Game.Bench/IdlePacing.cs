@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace PlaySurface.GameBench;
+
+/// <summary>
+/// CPU time per frame of the idle menu in the real program (its window host capped at the operator's 60 frames
+/// a second, paced by its own sleep) against a raw Raylib-cs program capped with SetTargetFPS(60) that shows
+/// the same picture (a screenshot of the menu, drawn as one texture each frame). Each side runs as its own
+/// process twice, for a short and a long run; the difference of the two cancels start-up (JIT, art, window),
+/// so what is left is the steady cost of a frame. CPU time is what the children used (getrusage), wall time
+/// gives the frame rate each side really kept. Run under Xvfb:
+/// <c>xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Game.Bench -- pacing</c>.
+/// </summary>
+public static class IdlePacing
+{
+    public static void Run(string[] args)
+    {
+        int shortFrames = 120, longFrames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 900;
+        int repeats = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 3;
+        var dll = Startup.ProgramDll();
+        using var dir = new TempDir();
+        var picture = Path.Combine(dir.Path, "menu.png");
+        Game(dll, dir.Path, 90, picture); // the picture the raw side shows
+        var self = Environment.ProcessPath!;
+        var selfArgs = Environment.GetCommandLineArgs()[0].EndsWith(".dll", StringComparison.Ordinal) ? new[] { Environment.GetCommandLineArgs()[0] } : Array.Empty<string>();
+
+        Console.WriteLine($"idle menu at 1920x1080, cap 60 fps; {shortFrames} and {longFrames} frames per side, {repeats} times; CPU ms per frame from the difference");
+        Console.WriteLine("run   game cpu/frame  fps    raw cpu/frame  fps    ratio");
+        var ratios = new List<double>();
+        for (int i = 0; i < repeats; i++)
+        {
+            var (g1, gw1) = Game(dll, dir.Path, shortFrames, null);
+            var (g2, gw2) = Game(dll, dir.Path, longFrames, null);
+            var (r1, rw1) = Child(self, selfArgs.Concat(new[] { "pacing-raw", picture, shortFrames.ToString() }));
+            var (r2, rw2) = Child(self, selfArgs.Concat(new[] { "pacing-raw", picture, longFrames.ToString() }));
+            int frames = longFrames - shortFrames;
+            double game = (g2 - g1) / frames * 1000, raw = (r2 - r1) / frames * 1000;
+            double gameFps = frames / (gw2 - gw1), rawFps = frames / (rw2 - rw1);
+            ratios.Add(game / raw);
+            Console.WriteLine($"{i + 1,3}   {game,10:0.00} ms  {gameFps,5:0.0}   {raw,10:0.00} ms  {rawFps,5:0.0}   {game / raw,5:0.00}");
+        }
+        ratios.Sort();
+        Console.WriteLine($"median ratio {ratios[ratios.Count / 2]:0.00}");
+    }
+
+    private static (double cpu, double wall) Game(string dll, string root, int frames, string? screenshot)
+    {
+        var data = Path.Combine(root, "data-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"consoleUrl\": \"\", \"tuio\": { \"enabled\": false }, \"window\": { \"maxFps\": 60 } }");
+        var args = new List<string> { dll, "--windowed", "--frames", frames.ToString(), "--data-dir", data };
+        if (screenshot is not null) { args.Add("--screenshot"); args.Add(screenshot); }
+        return Child("dotnet", args);
+    }
+
+    /// <summary>Runs a child to its end: the CPU seconds it used and the wall seconds it took.</summary>
+    private static (double cpu, double wall) Child(string file, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        double before = ChildrenCpu();
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        p.WaitForExit();
+        sw.Stop();
+        if (p.ExitCode != 0) throw new InvalidOperationException(file + " exited with " + p.ExitCode);
+        return (ChildrenCpu() - before, sw.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>The raw side: a window, the picture as one texture, SetTargetFPS(60), drawn for a number of frames.</summary>
+    public static void Raw(string[] args)
+    {
+        string picture = args[1];
+        int frames = int.Parse(args[2]);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1920, 1080, "raw pacing");
+        Raylib.SetTargetFPS(60);
+        var tex = Raylib.LoadTexture(picture);
+        for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawTexture(tex, 0, 0, Color.White);
+            Raylib.EndDrawing();
+        }
+        Raylib.UnloadTexture(tex);
+        Raylib.CloseWindow();
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Timeval { public long sec, usec; }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Rusage
+    {
+        public Timeval utime, stime;
+        public long maxrss, ixrss, idrss, isrss, minflt, majflt, nswap, inblock, oublock, msgsnd, msgrcv, nsignals, nvcsw, nivcsw;
+    }
+
+    [DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetRusage(int who, out Rusage usage);
+
+    /// <summary>CPU seconds (user and system) used by every child that has ended and been waited for.</summary>
+    private static double ChildrenCpu()
+    {
+        const int RusageChildren = -1;
+        if (GetRusage(RusageChildren, out var u) != 0) throw new InvalidOperationException("getrusage failed");
+        return u.utime.sec + u.utime.usec / 1e6 + u.stime.sec + u.stime.usec / 1e6;
+    }
+}
