@@ -143,6 +143,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
     public void EndPass()
     {
         Flush();
+        CullOff();
         if (!_inPass) return;
         _inPass = false;
         if (_target is not null) Raylib.EndTextureMode();
@@ -220,6 +221,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
         var mesh = _batch;
         mesh.TriangleCount = _quads * 2;
         mesh.VertexCount = verts;
+        CullOff();
         ClearMaps();
         _material.Maps[0].Texture = new RlTexture { Id = _batchTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _material.Maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
@@ -250,8 +252,10 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
         }
         var g = EnsureMesh(mesh);
         ClearMaps();
-        var tex = material.mainTexture is { IsDestroyed: false } mt ? mt : _rs.WhiteTexture;
-        _material.Maps[0].Texture = new RlTexture { Id = TextureId(tex), Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // an untextured mesh samples raylib's 1 x 1 white, point filtered: the same colour as a filtered white, at less cost per pixel
+        _material.Maps[0].Texture = material.mainTexture is { IsDestroyed: false } tex
+            ? new RlTexture { Id = TextureId(tex), Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
+            : new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var kind = material.shader.kind;
         if (kind == ShaderKind.Custom && Custom(material) is { } variant)
         {
@@ -264,27 +268,22 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
             bool lit = kind == ShaderKind.Lit;
             var sh = lit ? _litShader : _unlitShader;
             var locs = lit ? _litLocs : _unlitLocs;
+            var sent = lit ? _litSent : _unlitSent;
             _material.Shader = sh;
             _material.Maps[0].Color = ToRl(material.color);
             var st = material.properties.TryGetValue("_MainTex_ST", out var p) ? p.value : new Vector4(1, 1, 0, 0);
-            SetVec4(sh, locs["_MainTex_ST"], st);
+            sent.Vec4(sh, locs["_MainTex_ST"], st);
             var emission = material.properties.TryGetValue("_EmissionColor", out var e) ? e.value : Vector4.Zero;
-            SetVec4(sh, locs["_EmissionColor"], emission);
+            sent.Vec4(sh, locs["_EmissionColor"], emission);
             if (lit)
             {
-                var dir = light.direction;
-                int loc = locs["lightDir"];
-                if (loc >= 0) Raylib.SetShaderValue(sh, loc, &dir, ShaderUniformDataType.Vec3);
-                SetVec4(sh, locs["lightColor"], light.color.ToVector4());
-                SetVec4(sh, locs["ambient"], light.ambient.ToVector4());
+                sent.Vec3(sh, locs["lightDir"], light.direction);
+                sent.Vec4(sh, locs["lightColor"], light.color.ToVector4());
+                sent.Vec4(sh, locs["ambient"], light.ambient.ToVector4());
             }
         }
-        // our front faces run clockwise on screen; OpenGL calls counter-clockwise "front", so cull its front
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0);
+        CullOn();
         Raylib.DrawMesh(g.mesh, _material, Matrix4x4.Transpose(model));
-        Rlgl.SetCullFace(1);
-        Rlgl.DisableBackfaceCulling();
     }
 
     private static void SetVec4(RlShader sh, int loc, Vector4 v)
