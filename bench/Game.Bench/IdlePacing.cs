@@ -12,6 +12,8 @@ namespace PlaySurface.GameBench;
 /// so what is left is the steady cost of a frame. CPU time is what the children used (getrusage), wall time
 /// gives the frame rate each side really kept. Run under Xvfb:
 /// <c>xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Game.Bench -- pacing</c>.
+/// A fourth argument names another build of the program (e.g. the last commit's) that runs as a third side in
+/// the same alternation, so a change is measured against its baseline under the same load.
 /// </summary>
 public static class IdlePacing
 {
@@ -19,6 +21,8 @@ public static class IdlePacing
     {
         int shortFrames = 120, longFrames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 900;
         int repeats = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 3;
+        string? baseDll = args.Length > 3 ? Path.GetFullPath(args[3]) : null;
+        if (baseDll is not null && !File.Exists(baseDll)) throw new FileNotFoundException("no such build", baseDll);
         var dll = Startup.ProgramDll();
         using var dir = new TempDir();
         var picture = Path.Combine(dir.Path, "menu.png");
@@ -27,10 +31,21 @@ public static class IdlePacing
         var selfArgs = Environment.GetCommandLineArgs()[0].EndsWith(".dll", StringComparison.Ordinal) ? new[] { Environment.GetCommandLineArgs()[0] } : Array.Empty<string>();
 
         Console.WriteLine($"idle menu at 1920x1080, cap 60 fps; {shortFrames} and {longFrames} frames per side, {repeats} times; CPU ms per frame from the difference");
-        Console.WriteLine("run   game cpu/frame  fps    raw cpu/frame  fps    ratio");
+        if (baseDll is not null) Console.WriteLine("baseline: " + baseDll);
+        Console.WriteLine("run   game cpu/frame  fps    raw cpu/frame  fps    ratio" + (baseDll is null ? "" : "   base cpu/frame  fps    ratio"));
         var ratios = new List<double>();
+        var baseRatios = new List<double>();
         for (int i = 0; i < repeats; i++)
         {
+            string baseCols = "";
+            if (baseDll is not null)
+            {
+                var (b1, bw1) = Game(baseDll, dir.Path, shortFrames, null);
+                var (b2, bw2) = Game(baseDll, dir.Path, longFrames, null);
+                double bf = longFrames - shortFrames;
+                baseCols = $"{(b2 - b1) / bf * 1000,10:0.00} ms  {bf / (bw2 - bw1),5:0.0}";
+                baseRatios.Add((b2 - b1) / bf * 1000);
+            }
             var (g1, gw1) = Game(dll, dir.Path, shortFrames, null);
             var (g2, gw2) = Game(dll, dir.Path, longFrames, null);
             var (r1, rw1) = Child(self, selfArgs.Concat(new[] { "pacing-raw", picture, shortFrames.ToString() }));
@@ -39,10 +54,14 @@ public static class IdlePacing
             double game = (g2 - g1) / frames * 1000, raw = (r2 - r1) / frames * 1000;
             double gameFps = frames / (gw2 - gw1), rawFps = frames / (rw2 - rw1);
             ratios.Add(game / raw);
-            Console.WriteLine($"{i + 1,3}   {game,10:0.00} ms  {gameFps,5:0.0}   {raw,10:0.00} ms  {rawFps,5:0.0}   {game / raw,5:0.00}");
+            if (baseDll is not null) { baseRatios[^1] /= raw; baseCols = $"   {baseCols}   {baseRatios[^1],5:0.00}"; }
+            Console.WriteLine($"{i + 1,3}   {game,10:0.00} ms  {gameFps,5:0.0}   {raw,10:0.00} ms  {rawFps,5:0.0}   {game / raw,5:0.00}{baseCols}");
         }
         ratios.Sort();
         Console.WriteLine($"median ratio {ratios[ratios.Count / 2]:0.00}");
+        if (baseDll is null) return;
+        baseRatios.Sort();
+        Console.WriteLine($"median baseline ratio {baseRatios[baseRatios.Count / 2]:0.00}");
     }
 
     private static (double cpu, double wall) Game(string dll, string root, int frames, string? screenshot)
