@@ -5,6 +5,7 @@ namespace PlaySurface.GameBench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Game.Bench -- alloc        bytes per frame, menu and round (headless)
+    // dotnet run -c Release --project bench/Game.Bench -- puzzle       puzzle build time and longest frame, four-finger drag bytes per frame
     // dotnet run -c Release --project bench/Game.Bench -- frames       window frame times vs raw raylib (under Xvfb)
     // dotnet run -c Release --project bench/Game.Bench -- startup      process start to the first drawn menu frame (under Xvfb)
     // dotnet run -c Release --project bench/Game.Bench -- pacing       CPU per frame of the idle menu vs raw raylib, both capped at 60 (under Xvfb)
@@ -20,6 +21,8 @@ public static class Program
         switch (args.Length > 0 ? args[0] : "")
         {
             case "alloc": Allocations.Run(); return;
+            case "puzzle": PuzzleBench.Run(); return;
+            case "puzzle-drag": PuzzleBench.Run(buildToo: false); return;
             case "alloc-types": AllocationTypes.Run(); return;
             case "alloc-sites": AllocationSites.Run(); return;
             case "frames": FrameTimes.Run(args); return;

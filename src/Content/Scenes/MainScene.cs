@@ -24,7 +24,7 @@ public sealed class MainScene : SceneDescription
     /// <summary>The menu's games: picture, label, build index, and whether the game is built yet.</summary>
     public static readonly (SceneArt.GamePicture picture, string label, int scene, bool ready)[] Games =
     {
-        (SceneArt.GamePicture.Puzzle, "Puzzle", 1, false),
+        (SceneArt.GamePicture.Puzzle, "Puzzle", 1, true),
         (SceneArt.GamePicture.Match2, "Doors", 2, true),
         (SceneArt.GamePicture.Whackamole, "Whack!", 3, true),
     };

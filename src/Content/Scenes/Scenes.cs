@@ -8,7 +8,7 @@ public static class Scenes
     public static IReadOnlyList<SceneDescription> All() => new SceneDescription[]
     {
         new MainScene(),
-        new ComingSoonScene("Puzzle"),
+        new PuzzleScene(),
         new Match2Scene(),
         new WhackamoleScene(),
         new LevelLoaderScene(),

@@ -39,6 +39,12 @@ public sealed class TetrominoScene : SceneDescription
     /// <summary>Where the characters start, centred over cells (the layers' cells sit at half units).</summary>
     public static readonly Vector3 PlayerStart = new(0.5f, 2.6f, 1.2f);
     public const int LayerTemplates = 5;
+    /// <summary>
+    /// Pieces and walls are met step by step, unswept: the physics steps at its fixed rate and nothing in the
+    /// shaft moves near a cell's size in a step (a piece falling at its lost speed goes 0.4 units), and a
+    /// sweep allocates in the physics library at every step of every contact.
+    /// </summary>
+    public const CollisionDetectionMode2D ShaftSweep = CollisionDetectionMode2D.Discrete;
 
     public static readonly CreatureArt.Kind[] Characters = { CreatureArt.Kind.Frog, CreatureArt.Kind.Bunny, CreatureArt.Kind.Chick, CreatureArt.Kind.Cat };
 
@@ -181,6 +187,7 @@ public sealed class TetrominoScene : SceneDescription
             var wall = new GameObject("Side" + side);
             wall.transform.SetParent(view, false);
             wall.transform.localPosition = new Vector3(side * (TetrominoLayout.Columns / 2f + 0.5f), 0, 10f);
+            wall.AddComponent<Rigidbody2D>(b => { b.bodyType = RigidbodyType2D.Static; b.collisionDetectionMode = ShaftSweep; });
             wall.AddComponent<BoxCollider2D>(c => c.size = new Vector2(1f, 40f));
         }
     }
@@ -264,7 +271,7 @@ public sealed class TetrominoScene : SceneDescription
             piece.transform.SetParent(root.transform, false);
             piece.transform.localPosition = new Vector3(cx, cy, 0);
             Sprite(piece.transform, "Sprite", TetrominoArt.Piece(local), Vector3.Zero);
-            piece.AddComponent<Rigidbody2D>(b => { b.bodyType = RigidbodyType2D.Static; b.mass = 1f; b.freezeRotation = true; });
+            piece.AddComponent<Rigidbody2D>(b => { b.bodyType = RigidbodyType2D.Static; b.mass = 1f; b.freezeRotation = true; b.collisionDetectionMode = ShaftSweep; });
             foreach (var (x, y) in cells)
             {
                 var offset = new Vector2(x - (minX + maxX) / 2f, y - (minY + maxY) / 2f);

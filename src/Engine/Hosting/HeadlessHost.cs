@@ -49,7 +49,7 @@ public sealed partial class HeadlessHost : IDisposable
     }
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds (the default step when omitted).</summary>
-    public void Step(double? dt = null) => Context.RunFrame(dt ?? DefaultStep, render: false);
+    public void Step(double? dt = null) => Context.RunFrame(dt ?? DefaultStep, render: _drawFrames);
 
     public void RunFrames(int frames, double? dt = null)
     {

@@ -22,6 +22,8 @@ public abstract class Collider2D : Behaviour
 
     [NonSerialized] internal Fixture? fixture;
     [NonSerialized] internal AetherBody? ownBody;
+    /// <summary>The body <see cref="fixture"/> was made for (it may be off it while the collider is switched off).</summary>
+    [NonSerialized] internal AetherBody? fixtureBody;
     [NonSerialized] internal Rigidbody2D? attached;
     [NonSerialized] internal bool shapeDirty = true;
     [NonSerialized] internal Vector3 builtScale;
@@ -40,7 +42,7 @@ public abstract class Collider2D : Behaviour
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            if (fixture is not null) fixture.IsSensor = value;
+            if (fixture is not null) PhysicsSystem.SetTrigger(fixture, value);
         }
     }
 
@@ -78,7 +80,7 @@ public abstract class Collider2D : Behaviour
     protected override void OnDisable() => gameObject.context.Physics.Remove(this);
     protected override void OnDestroy() => gameObject.context.Physics.Forget(this);
 
-    /// <summary>A switched-off collider keeps its own body, disabled, so switching it on again builds nothing.</summary>
+    /// <summary>A switched-off collider keeps its own body, disabled, or its fixture off its rigidbody's body, so switching it on again builds nothing.</summary>
     [NonSerialized] internal bool parked;
 
     internal void Refresh() => ComputeWorld(ref geom);

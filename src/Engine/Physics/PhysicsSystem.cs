@@ -1,6 +1,7 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
+using Category = nkast.Aether.Physics2D.Dynamics.Category;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
@@ -71,8 +72,20 @@ public sealed class PhysicsSystem
         var t = rb.transform;
         var p = new Vector2(t.position.X, t.position.Y);
         float a = Geometry.ZAngle(t.rotation);
-        var body = World.CreateBody(Rigidbody2D.ToAether(p), a, BodyType.Dynamic);
-        rb.Configure(body);
+        if (rb.parked && rb.body is { World: not null } parked)
+        {
+            // Switched on again: the parked body and its fixtures come back where the transform now is.
+            rb.parked = false;
+            parked.SetTransform(Rigidbody2D.ToAether(p), a);
+            parked.Enabled = rb.simulated;
+            if (parked.BodyType == BodyType.Dynamic) parked.Awake = true;
+        }
+        else
+        {
+            rb.parked = false;
+            var body = World.CreateBody(Rigidbody2D.ToAether(p), a, BodyType.Dynamic);
+            rb.Configure(body);
+        }
         rb.xfPos = rb.bodyPos = p;
         rb.xfAngle = rb.bodyAngle = a;
     }
@@ -80,14 +93,24 @@ public sealed class PhysicsSystem
     internal void Remove(Rigidbody2D rb)
     {
         if (rb.listIndex < 0) return;
-        // Its colliders become static ones of their own (or join a body further up) at the next sync.
-        foreach (var c in _colliders2D)
-            if (c is not null && c.attached == rb) { Detach(c); c.shapeDirty = true; }
-        if (rb.body is not null && rb.body.World is not null) World.Remove(rb.body);
-        rb.Release();
+        // A switched-off body is parked, fixtures and all, so a pooled layer or bird switched on again builds
+        // nothing. Colliders that stay on find no enabled body here at the next sync and move to a body further
+        // up or to one of their own.
+        if (rb.body is { World: not null } body) { body.Enabled = false; rb.parked = true; }
         _bodies[rb.listIndex] = null;
         rb.listIndex = -1;
         _holes = true;
+    }
+
+    /// <summary>A destroyed rigidbody's body leaves the world for good; its colliders become static ones of their own at the next sync.</summary>
+    internal void Forget(Rigidbody2D rb)
+    {
+        if (rb.listIndex >= 0) Remove(rb);
+        rb.parked = false;
+        foreach (var c in _colliders2D)
+            if (c is not null && c.attached == rb) { Detach(c); c.shapeDirty = true; }
+        if (rb.body is { World: not null } b) World.Remove(b);
+        rb.Release();
     }
 
     internal void Add(Collider2D c)
@@ -97,7 +120,7 @@ public sealed class PhysicsSystem
         c.listIndex = _colliders2D.Count;
         _colliders2D.Add(c);
         if (c.parked && c.ownBody is { World: not null } body) body.Enabled = true;
-        else c.shapeDirty = true;
+        else if (!c.parked) c.shapeDirty = true;  // a parked fixture of a rigidbody goes back on it at the next sync
         c.parked = false;
         _ = World; // built at the next sync
     }
@@ -106,8 +129,15 @@ public sealed class PhysicsSystem
     {
         if (c.listIndex < 0) return;
         // A collider of its own (no rigidbody) is parked: a creature's box switched off and on every time it
-        // rises must not rebuild a body each time. Colliders on a rigidbody are taken off it.
+        // rises must not rebuild a body each time. A collider on a rigidbody takes its fixture off the body and
+        // keeps it, to put it back when it is switched on again on the same body.
         if (c.ownBody is { World: not null } own && c.attached is null) { own.Enabled = false; c.parked = true; }
+        else if (c.attached is not null && c.fixture is { Body: { World: not null } on } f)
+        {
+            on.Remove(f);
+            c.attached.ApplyMass();
+            c.parked = true;
+        }
         else Detach(c);
         _colliders2D[c.listIndex] = null;
         c.listIndex = -1;
@@ -166,7 +196,7 @@ public sealed class PhysicsSystem
     internal void Step(float dt)
     {
         if (_world is null) return;
-        SyncTransforms();
+        Sync(0);
         var g = _gravity;
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -188,7 +218,14 @@ public sealed class PhysicsSystem
     }
 
     /// <summary>Moves bodies and colliders to where code has put their transforms, and rebuilds shapes that changed.</summary>
-    public void SyncTransforms()
+    public void SyncTransforms() => Sync(Physics2D.AllLayers);
+
+    /// <summary>
+    /// As <see cref="SyncTransforms"/>, but a trigger of its own (no rigidbody) is brought up to date only when on a
+    /// layer of <paramref name="triggerLayers"/>: such a trigger is in the world for queries alone (contacts come from
+    /// this system's overlap tests), so a step leaves it be and a query updates the ones it can see.
+    /// </summary>
+    private void Sync(int triggerLayers)
     {
         if (_world is null) return;
         for (int i = 0; i < _bodies.Count; i++)
@@ -199,7 +236,7 @@ public sealed class PhysicsSystem
         for (int i = 0; i < _colliders2D.Count; i++)
         {
             var c = _colliders2D[i];
-            if (c is not null) SyncCollider(c);
+            if (c is not null) SyncCollider(c, triggerLayers);
         }
     }
 
@@ -233,14 +270,22 @@ public sealed class PhysicsSystem
         rb.xfAngle = Geometry.ZAngle(t.rotation);
     }
 
-    private void SyncCollider(Collider2D c)
+    private void SyncCollider(Collider2D c, int triggerLayers)
     {
         if (!c.isActiveAndEnabled) { Detach(c); return; }  // destroyed this frame, teardown still to come
         var rb = FindBody2D(c);
         if (rb?.body is null) rb = null;
+        if (rb is null && c.isTrigger && (triggerLayers & (1 << (c.gameObject.layer & 31))) == 0) return;
         var t = c.transform;
         var scale = t.lossyScale;
-        if (c.fixture is null || c.shapeDirty || rb != c.attached || scale != c.builtScale)
+        bool same = !c.shapeDirty && rb == c.attached && scale == c.builtScale;
+        if (same && rb is not null && c.fixture is { Body: null } loose && c.fixtureBody == rb.body)
+        {
+            rb.body!.Add(loose);
+            rb.ApplyMass();
+            return;
+        }
+        if (c.fixture is null || c.fixture.Body is null || !same)
         {
             Rebuild(c, rb, scale);
             return;
@@ -288,13 +333,25 @@ public sealed class PhysicsSystem
             angle = 0;
         }
         var fixture = body.CreateFixture(c.CreateShape(center, angle, s2));
-        fixture.IsSensor = c.isTrigger;
+        SetTrigger(fixture, c.isTrigger);
         fixture.Tag = c;
         c.fixture = fixture;
+        c.fixtureBody = body;
         c.attached = rb;
         c.builtScale = scale;
         c.shapeDirty = false;
         rb?.ApplyMass();
+    }
+
+    /// <summary>
+    /// Trigger contacts come from this system's own overlap tests, so a trigger's fixture is there for queries
+    /// only and pairs with nothing in the simulation (the library would test every such pair at every step).
+    /// </summary>
+    internal static void SetTrigger(Fixture f, bool trigger)
+    {
+        f.IsSensor = trigger;
+        f.CollisionCategories = trigger ? Category.None : Category.Cat1;
+        f.CollidesWith = trigger ? Category.None : Category.All;
     }
 
     private void Detach(Collider2D c)
@@ -304,6 +361,7 @@ public sealed class PhysicsSystem
             var b = c.fixture.Body;
             if (b is not null && b.World is not null) b.Remove(c.fixture);
             c.fixture = null;
+            c.fixtureBody = null;
         }
         if (c.ownBody is not null)
         {
@@ -326,7 +384,7 @@ public sealed class PhysicsSystem
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = Physics2D.DefaultRaycastLayers)
     {
         if (_world is null) return default;
-        SyncTransforms();
+        Sync(queriesHitTriggers ? layerMask : 0);
         float len = direction.Length();
         if (queriesStartInColliders)
         {
@@ -363,7 +421,7 @@ public sealed class PhysicsSystem
     public Collider2D? OverlapPoint(Vector2 point, int layerMask = Physics2D.DefaultRaycastLayers)
     {
         if (_world is null) return null;
-        SyncTransforms();
+        Sync(queriesHitTriggers ? layerMask : 0);
         return FindAt(point, layerMask);
     }
 

@@ -18,6 +18,14 @@ public enum RigidbodyType2D
 
 public enum ForceMode2D { Force, Impulse }
 
+public enum CollisionDetectionMode2D
+{
+    /// <summary>A moving body meeting this one while it is static or kinematic is swept between steps, so a fast one cannot pass through it.</summary>
+    Continuous,
+    /// <summary>Contacts with this body are found at each fixed step only: enough when nothing moves about its own size in a step, and the step allocates nothing.</summary>
+    Discrete,
+}
+
 /// <summary>
 /// A 2D body in the host's physics world, carrying the colliders of its object and children. Before each
 /// physics step a body whose transform was moved by code is placed there; after the step a moving body
@@ -34,9 +42,12 @@ public sealed class Rigidbody2D : Behaviour
     private float _angularDrag = 0.05f;
     private Vector2 _velocity;
     private float _angularVelocity;
+    private CollisionDetectionMode2D _collisionDetection;
 
     [NonSerialized] internal AetherBody? body;
     [NonSerialized] internal int listIndex = -1;
+    /// <summary>Switched off: <see cref="body"/> stays in the world, disabled, with its fixtures.</summary>
+    [NonSerialized] internal bool parked;
     // Last pose seen on the transform and on the body, to tell which side moved.
     [NonSerialized] internal Vector2 xfPos, bodyPos;
     [NonSerialized] internal float xfAngle, bodyAngle;
@@ -65,7 +76,14 @@ public sealed class Rigidbody2D : Behaviour
     public bool simulated
     {
         get => _simulated;
-        set { _simulated = value; if (body is not null) body.Enabled = value; }
+        set { _simulated = value; if (body is not null && !parked) body.Enabled = value; }
+    }
+
+    /// <summary>Whether bodies moving against this one are swept between steps (the library sweeps against static and kinematic bodies).</summary>
+    public CollisionDetectionMode2D collisionDetectionMode
+    {
+        get => _collisionDetection;
+        set { _collisionDetection = value; if (body is not null) body.IgnoreCCD = value == CollisionDetectionMode2D.Discrete; }
     }
 
     public float gravityScale
@@ -116,12 +134,12 @@ public sealed class Rigidbody2D : Behaviour
     /// <summary>Position of the body in the world (the transform's until the body exists).</summary>
     public Vector2 position
     {
-        get => body is null ? new Vector2(transform.position.X, transform.position.Y) : FromAether(body.Position);
+        get => body is null || parked ? new Vector2(transform.position.X, transform.position.Y) : FromAether(body.Position);
         set => MovePosition(value);
     }
 
     /// <summary>Rotation about z in degrees.</summary>
-    public float rotation => (body is null ? Geometry.ZAngle(transform.rotation) : body.Rotation) * Mathf.Rad2Deg;
+    public float rotation => (body is null || parked ? Geometry.ZAngle(transform.rotation) : body.Rotation) * Mathf.Rad2Deg;
 
     /// <summary>Puts the body at <paramref name="p"/> at once, transform included.</summary>
     public void MovePosition(Vector2 p)
@@ -146,6 +164,7 @@ public sealed class Rigidbody2D : Behaviour
 
     protected override void OnEnable() => gameObject.context.Physics.Add(this);
     protected override void OnDisable() => gameObject.context.Physics.Remove(this);
+    protected override void OnDestroy() => gameObject.context.Physics.Forget(this);
 
     /// <summary>Sets up a new simulation body with this component's settings.</summary>
     internal void Configure(AetherBody b)
@@ -159,6 +178,7 @@ public sealed class Rigidbody2D : Behaviour
         b.LinearVelocity = ToAether(_velocity);
         b.AngularVelocity = _angularVelocity * Mathf.Deg2Rad;
         b.IgnoreGravity = _gravityScale == 0;
+        b.IgnoreCCD = _collisionDetection == CollisionDetectionMode2D.Discrete;
         b.Enabled = _simulated;
         ApplyMass();
     }

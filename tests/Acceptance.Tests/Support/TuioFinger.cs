@@ -42,7 +42,7 @@ public sealed class TuioFinger : IDisposable
         _stop.Dispose();
     }
 
-    private static byte[] Message(params object[] args)
+    internal static byte[] Message(params object[] args)
     {
         var b = new List<byte>();
         Str(b, "/tuio/2Dcur");
@@ -62,7 +62,7 @@ public sealed class TuioFinger : IDisposable
         return b.ToArray();
     }
 
-    private static byte[] Bundle(params byte[][] elements)
+    internal static byte[] Bundle(params byte[][] elements)
     {
         var b = new List<byte>();
         Str(b, "#bundle");

@@ -90,10 +90,18 @@ public class ShaftRulesTests
         foreach (var (t, text) in new[] { (0f, "00"), (7.9f, "07"), (59.99f, "59"), (123.4f, "123") })
             Assert.Equal(text, GameTimer.Format(t));
         var shown = new List<string>();
-        game.gameTimer!.OnTimeChanged.AddListener(shown.Add);
+        f.host.RunSeconds(1);                                   // the bounce of the first "00" is over
+        var clock = game.gameTimer!.scoreTransform!;
+        var rest = clock.localScale;
+        game.gameTimer.OnTimeChanged.AddListener(shown.Add);
         game.gameTimer.Time = 7.9f;
         game.gameTimer.Time = 7.95f;
         Assert.Equal(new[] { "07" }, shown);
+        // A new second swells the clock and lets it go back.
+        f.host.RunSeconds(0.3);
+        Assert.True(clock.localScale.X > rest.X * 1.3f, $"{clock.localScale.X} against {rest.X}");
+        f.host.RunSeconds(0.5);
+        Assert.Equal(rest, clock.localScale);
         game.DisplayEndScore();
         Assert.Equal(7, game.endScoreMobile!.Score);
         Assert.True(game.endScoreMobile.gameObject.activeSelf);
@@ -165,6 +173,15 @@ public class ShaftRulesTests
         Assert.Equal(Enumerable.Range(0, 4).Select(game.GetPlayerXPosition), p.Select(c => c.transform.position.X));
         Assert.True(f.host.RunUntil(() => game.endScoreMobile!.gameObject.activeSelf, 120));
         Assert.Empty(f.host.Log.Messages(LogLevel.Error));
+        // They stand on the newest layer, lifted below the middle of the view; the older layers have gone up out of
+        // it, their pieces with them (none released by the band they rise through, none raining down).
+        f.host.RunSeconds(1.5);
+        float top = f.Camera.transform.position.Y + TetrominoLayout.ViewHalfHeight;
+        var newest = game.NewestBlock()!;
+        Assert.InRange(end.position.Y - (newest.transform.position.Y + TetrominoLayout.Rows / 2f), -0.1f, 0.1f);
+        var older = game.activeBlocks.Where(b => b != newest && b.gameObject.activeInHierarchy).SelectMany(b => b.pieces).Where(q => q.isActiveAndEnabled).ToList();
+        Assert.NotEmpty(older);
+        Assert.All(older, q => Assert.True(q.transform.position.Y - TetrominoLayout.Rows / 2f > top, $"a piece at {q.transform.position.Y} in a view up to {top}"));
     }
 
     [Fact]
@@ -186,6 +203,8 @@ public class ShaftRulesTests
         f.host.Tap(f.ScreenOf(at));
         f.host.RunFrames(2);
         Assert.True(piece.IsPopping);
+        Assert.InRange(piece.transform.localScale.X, 0.5f, 0.99f);          // shrinking
+        Assert.True(piece.pieceSprite.color.g > colour.g || piece.pieceSprite.color.b > colour.b || piece.pieceSprite.color.r > colour.r);   // whitening
         var burst = (TetrominoBurst)game.explosionPool.activeList[^1];
         var word = (TetrominoWord)game.scorePool.activeList[^1];
         Assert.Equal(colour, burst.particles!.startColor);

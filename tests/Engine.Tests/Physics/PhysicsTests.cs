@@ -311,4 +311,102 @@ public class PhysicsTests
         Assert.True(sphereCount.stays >= 100);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_switched_off_rigidbody_is_parked_with_its_fixtures_and_comes_back_where_its_transform_is()
+    {
+        GameObject piece = null!;
+        using var host = Hosts.WithScene(() =>
+        {
+            // Unswept, so the allocations counted below are the parking's alone.
+            Box("ground", new Vector2(0, -1), new Vector2(40, 1))
+                .AddComponent<Rigidbody2D>(b => { b.bodyType = RigidbodyType2D.Static; b.collisionDetectionMode = CollisionDetectionMode2D.Discrete; });
+            piece = new GameObject("piece");
+            piece.transform.position = new Vector3(0, 3, 0);
+            piece.AddComponent<Rigidbody2D>(b => b.freezeRotation = true);
+            piece.AddComponent<BoxCollider2D>(c => c.offset = new Vector2(-0.5f, 0));
+            piece.AddComponent<BoxCollider2D>(c => c.offset = new Vector2(0.5f, 0));
+        });
+        var rb = piece.GetComponent<Rigidbody2D>()!;
+        var cells = piece.GetComponents<BoxCollider2D>();
+        host.RunFrames(5, Fixed);
+        var body = rb.body;
+        var fixtures = cells.Select(c => c.fixture).ToArray();
+
+        piece.SetActive(false);
+        host.RunFrames(3, Fixed);
+        Assert.False(Physics2D.Raycast(new Vector2(-0.5f, 10), -Vector2.UnitY, 8));     // parked: not in the way
+        piece.transform.position = new Vector3(10, 3, 0);
+        piece.SetActive(true);
+        host.RunFrames(2, Fixed);
+        Assert.Same(body, rb.body);
+        Assert.Equal(fixtures, cells.Select(c => c.fixture));
+        Assert.All(cells, c => Assert.Same(body, c.fixture!.Body));
+        Assert.Equal(10f, rb.position.X, 3);
+        Assert.InRange(rb.position.Y, 2.5f, 3f);                                         // falling again from there
+
+        // One cell switched off alone leaves the body; switched on, the same fixture goes back on.
+        cells[0].enabled = false;
+        Assert.Same(cells[1], Physics2D.OverlapPoint(new Vector2(10.5f, rb.position.Y)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(9.5f, rb.position.Y)));
+        cells[0].enabled = true;
+        Assert.Same(cells[0], Physics2D.OverlapPoint(new Vector2(9.5f, rb.position.Y)));
+        Assert.Same(fixtures[0], cells[0].fixture);
+
+        host.RunFrames(150, Fixed);
+        Assert.InRange(rb.position.Y, -0.03f, 0.03f);                                    // landed on the ground's top
+        void OffAndOn()
+        {
+            piece.SetActive(false);
+            host.Step(Fixed);
+            piece.SetActive(true);
+            host.Step(Fixed);
+        }
+        OffAndOn();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) OffAndOn();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Destroyed, the body leaves the world.
+        var world = body!.World;
+        GameObject.Destroy(piece);
+        host.Step(Fixed);
+        Assert.Null(body.World);
+        Assert.DoesNotContain(body, world!.BodyList);
+    }
+
+    [Fact]
+    public void Bodies_moving_through_triggers_and_sliding_on_an_unswept_floor_allocate_nothing_per_step()
+    {
+        ContactCounter inZone = null!;
+        Rigidbody2D slider = null!, drifter = null!;
+        GameObject zone = null!;
+        using var host = Hosts.WithScene(() =>
+        {
+            var floor = Box("floor", new Vector2(0, -1), new Vector2(400, 1));
+            floor.AddComponent<Rigidbody2D>(b => { b.bodyType = RigidbodyType2D.Static; b.collisionDetectionMode = CollisionDetectionMode2D.Discrete; });
+            zone = Box("zone", new Vector2(0, 5), new Vector2(400, 4), trigger: true);
+            var s = Box("slider", new Vector2(-100, 0), Vector2.One);
+            slider = s.AddComponent<Rigidbody2D>(b => b.freezeRotation = true);
+            var d = Box("drifter", new Vector2(-100, 5), Vector2.One);
+            drifter = d.AddComponent<Rigidbody2D>(b => b.gravityScale = 0);
+            inZone = d.AddComponent<ContactCounter>();
+        });
+        void Frame(int i)
+        {
+            slider.velocity = new Vector2(3, slider.velocity.Y);    // kept moving, never asleep
+            drifter.velocity = new Vector2(3, 0);
+            zone.transform.localScale = new Vector3(1 + i % 7 * 0.01f, 1, 1);   // a trigger set off at a new size
+            host.Step(Fixed);
+        }
+        for (int i = 0; i < 100; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Frame(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(slider.IsAwake() && drifter.IsAwake());
+        Assert.InRange(slider.position.Y, -0.03f, 0.03f);           // on the floor, not through it
+        Assert.True(inZone.stays >= 299);                           // trigger contacts as before
+        Assert.Equal(0, allocated);
+        Assert.Same(zone.GetComponent<BoxCollider2D>(), Physics2D.OverlapPoint(new Vector2(202, 5)));   // queries see its size now
+    }
 }

@@ -34,9 +34,12 @@ public class Bird : PoolableObject
 
     [NonSerialized] private bool _subscribed;
     [NonSerialized] private Action<Vector2>? _onPress;
-    [NonSerialized] private Action<Vector3>? _place;
-    [NonSerialized] private Action? _backToPool;
-    [NonSerialized] private Action? _normalAgain;
+    // The flight and the startled second run here, frame by frame, rather than as routines each flight would start.
+    [NonSerialized] private bool _flying, _arrived;
+    [NonSerialized] private Vector3 _from, _to;
+    [NonSerialized] private float _flightTime, _flightDuration;
+    [NonSerialized] private int _flightFrame;
+    [NonSerialized] private float _startledLeft = -1f;
 
     protected override void Awake()
     {
@@ -63,12 +66,48 @@ public class Bird : PoolableObject
     // manager's list of that frame, one frame later.
     protected override void Update()
     {
-        if (inputManager is not { IsAlive: true } im) return;
-        var down = im.screenSpaceInputsDown;
-        for (int i = 1; i < down.Count; i++) OnPress(down[i]);
+        if (inputManager is { IsAlive: true } im)
+        {
+            var down = im.screenSpaceInputsDown;
+            for (int i = 1; i < down.Count; i++) OnPress(down[i]);
+        }
+        if (_startledLeft >= 0f)
+        {
+            _startledLeft -= Time.deltaTime;
+            if (_startledLeft <= 0f) { _startledLeft = -1f; NormalAgain(); }
+        }
+        if (_flying && _flightFrame != Time.frameCount) StepFlight();
     }
 
-    protected override void OnDisable() => StopAllRoutines();
+    protected override void OnDisable() => StopFlight();
+
+    private void StopFlight()
+    {
+        _flying = false;
+        _startledLeft = -1f;
+    }
+
+    private void Fly(Vector3 from, Vector3 to, float duration)
+    {
+        _from = from;
+        _to = to;
+        _flightDuration = duration;
+        _flightTime = 0f;
+        _arrived = false;
+        _flying = true;
+        _flightFrame = Time.frameCount;
+        StepFlight();
+    }
+
+    /// <summary>One step of the flight, as a tween routine would take it: the first at once, then one a frame, back to the pool one step after arriving.</summary>
+    private void StepFlight()
+    {
+        if (_arrived) { _flying = false; BackToPool(); return; }
+        _flightTime += Time.deltaTime;
+        float k = Mathf.Clamp01(_flightTime / _flightDuration);
+        transform.position = _from + (_to - _from) * k;
+        _arrived = _flightTime / _flightDuration >= 1f;
+    }
 
     /// <summary>Flies from where it is to the mirrored x in 3 to 10 seconds, then goes back to its pool.</summary>
     public void Begin()
@@ -76,7 +115,7 @@ public class Bird : PoolableObject
         if (myRenderer is { IsAlive: true } r) r.flipX = false;
         initialPos = transform.position;
         var end = new Vector3(-initialPos.X, initialPos.Y, initialPos.Z);
-        StartRoutine(RoutineUtils.Vect3Tween(initialPos, end, _place ??= Place, Rand.Range(MinFlightTime, MaxFlightTime), null, _backToPool ??= BackToPool));
+        Fly(initialPos, end, Rand.Range(MinFlightTime, MaxFlightTime));
     }
 
     /// <summary>A touch at a screen point: hits the bird when its box holds the point at the bird's depth.</summary>
@@ -92,19 +131,17 @@ public class Bird : PoolableObject
         if (OnSetSprite is not null && hitSprite is not null)
         {
             OnSetSprite.Invoke(hitSprite);
-            StartRoutine(RoutineUtils.DoIn(_normalAgain ??= NormalAgain, HitSpriteTime));
+            _startledLeft = HitSpriteTime;
         }
         if (inverseDirection && !inversed)
         {
             inversed = true;
             // Also cancels the return to the normal picture: the turned bird keeps its startled look.
-            StopAllRoutines();
+            StopFlight();
             if (myRenderer is { IsAlive: true } r) r.flipX = true;
-            StartRoutine(RoutineUtils.Vect3Tween(transform.position, initialPos, _place ??= Place, Rand.Range(MinFlightTime, MaxFlightTime), null, _backToPool ??= BackToPool));
+            Fly(transform.position, initialPos, Rand.Range(MinFlightTime, MaxFlightTime));
         }
     }
-
-    private void Place(Vector3 p) => transform.position = p;
 
     private void NormalAgain()
     {

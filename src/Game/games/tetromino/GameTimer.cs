@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Norv.Utils;
 using PlaySurface.Engine;
+using EngineTime = PlaySurface.Engine.Time;
 
 namespace Norv.Tetromino;
 
@@ -24,7 +25,12 @@ public class GameTimer : Behaviour
     // Whole seconds already formatted: the clock changes its text once a second, every game.
     private static readonly string[] _texts = MakeTexts(1000);
     [NonSerialized] private Vector3 _restScale;
-    [NonSerialized] private Action? _bounceDone;
+    // The bounce runs here, frame by frame (up, then back), rather than as a routine started every second.
+    [NonSerialized] private int _bouncePhase;
+    [NonSerialized] private bool _phaseOver;
+    [NonSerialized] private float _bounceTime;
+    [NonSerialized] private Vector3 _bounceFrom, _bounceTo;
+    [NonSerialized] private int _bounceFrame;
 
     public float Time
     {
@@ -53,8 +59,14 @@ public class GameTimer : Behaviour
         OnTimeChanged?.Invoke(_time.ToString(CultureInfo.InvariantCulture));
     }
 
+    protected override void Update()
+    {
+        if (_bouncePhase != 0 && _bounceFrame != EngineTime.frameCount) StepBounce();
+    }
+
     protected override void OnDisable()
     {
+        _bouncePhase = 0;
         if (!_animating) return;
         _animating = false;
         if (scoreTransform is { IsAlive: true }) scoreTransform.localScale = _restScale;
@@ -76,7 +88,31 @@ public class GameTimer : Behaviour
         var t = ResolveTransform();
         _animating = true;
         _restScale = t.localScale;
-        StartRoutine(RoutineUtils.BounceTo(t, _restScale * bounceScale, BounceDuration, _bounceDone ??= () => _animating = false));
+        _bouncePhase = 1;
+        _bounceFrom = _restScale;
+        _bounceTo = _restScale * bounceScale;
+        _bounceTime = 0f;
+        _phaseOver = false;
+        _bounceFrame = EngineTime.frameCount;
+        StepBounce();
+    }
+
+    /// <summary>One step of the bounce, as the tween routines would take it: one a frame, linear, the way back starting in the step after the way up ends.</summary>
+    private void StepBounce()
+    {
+        var t = ResolveTransform();
+        if (_phaseOver)
+        {
+            if (_bouncePhase == 2) { _bouncePhase = 0; _animating = false; return; }
+            _bouncePhase = 2;
+            _bounceFrom = t.localScale;
+            _bounceTo = _restScale;
+            _bounceTime = 0f;
+        }
+        _bounceTime += EngineTime.deltaTime;
+        float k = _bounceTime / BounceDuration;
+        t.localScale = Vector3.Lerp(_bounceFrom, _bounceTo, Mathf.Clamp01(k));
+        _phaseOver = k >= 1f;
     }
 
     private Transform ResolveTransform()

@@ -31,7 +31,12 @@ public class PieceScript : Behaviour
     public Func<Color>? GetColourHook;
 
     [NonSerialized] private bool _popping;
-    [NonSerialized] private Action? _shrunk;
+    // The pop's fade and shrink run here, frame by frame, rather than as routines a pop would start.
+    [NonSerialized] private float _popTime;
+    [NonSerialized] private int _popFrame;
+    [NonSerialized] private bool _fading, _shrinking;
+    [NonSerialized] private Color _fadeFrom;
+    [NonSerialized] private Vector3 _shrinkFrom;
 
     /// <summary>True from a pop until the piece has shrunk away.</summary>
     public bool IsPopping => _popping;
@@ -54,6 +59,7 @@ public class PieceScript : Behaviour
         // A pop cut short by deactivation leaves the piece whole again for its next use.
         if (!_popping) return;
         _popping = false;
+        _fading = _shrinking = false;
         transform.localScale = Vector3.One;
         SetCollidersActive(true);
     }
@@ -82,13 +88,37 @@ public class PieceScript : Behaviour
         _popping = true;
         isRayOn = false;
         SetCollidersActive(false);
-        if (pieceSprite is { IsAlive: true } sprite) StartRoutine(RoutineUtils.FadeTo(sprite, Color.white, FadeDuration));
-        StartRoutine(RoutineUtils.ScaleTo(transform, Vector3.Zero, ShrinkDuration, _shrunk ??= Shrunk));
+        _popTime = 0f;
+        _popFrame = Time.frameCount;
+        _fading = pieceSprite is { IsAlive: true };
+        if (_fading) _fadeFrom = pieceSprite!.color;
+        _shrinking = true;
+        _shrinkFrom = transform.localScale;
+        StepPop();
+    }
+
+    /// <summary>
+    /// One step of the pop, as a tween routine would take it: the first at once, then one a frame; the fade and
+    /// the shrink go linearly, and the piece hides one step after the shrink has reached nothing.
+    /// </summary>
+    private void StepPop()
+    {
+        if (!_shrinking) { Shrunk(); return; }
+        _popTime += Time.deltaTime;
+        if (_fading && pieceSprite is { IsAlive: true } sprite)
+        {
+            sprite.color = Color.Lerp(_fadeFrom, Color.white, _popTime / FadeDuration);
+            _fading = _popTime / FadeDuration < 1f;
+        }
+        float k = Mathf.Clamp01(_popTime / ShrinkDuration);
+        transform.localScale = _shrinkFrom + (Vector3.Zero - _shrinkFrom) * k;
+        _shrinking = _popTime / ShrinkDuration < 1f;
     }
 
     private void Shrunk()
     {
         _popping = false;
+        _fading = _shrinking = false;
         gameObject.SetActive(false);
         transform.localScale = Vector3.One;
         SetCollidersActive(true);
@@ -96,6 +126,8 @@ public class PieceScript : Behaviour
 
     protected override void Update()
     {
+        if (_popping && _popFrame != Time.frameCount) StepPop();
+        if (!isActiveAndEnabled) return;
         if (getColourTimer > 0f)
         {
             getColourTimer -= Time.deltaTime;

@@ -30,6 +30,8 @@ public class TetrominoGameplay : ZiboGameState
     /// <summary>Half the view's height: with the layer height it lifts the newest layer to the middle at the end.</summary>
     public const float EndLift = 5.77f;
     public const float EndLiftDuration = 0.25f;
+    /// <summary>How much further than the newest layer the older layers rise at the end: a view's height, past its top.</summary>
+    public const float OlderLayersOut = 2f * EndLift;
     public const float SpeedStep = 0.5f;
     public const float BirdStartX = 9.5f;
     public const float BirdDepth = 1f;
@@ -69,6 +71,7 @@ public class TetrominoGameplay : ZiboGameState
     [NonSerialized] private Action<Vector2>? _onInputDown;
     [NonSerialized] private Action? _onDeath, _onFall, _onLand, _onBirdClicked, _displayEndScore;
     [NonSerialized] private Func<Color>? _getColour;
+    [NonSerialized] private readonly HashSet<Bird> _wiredBirds = new();
 
     public TetrominoGameplay()
     {
@@ -100,6 +103,7 @@ public class TetrominoGameplay : ZiboGameState
         initialSpeed = camera?.speed ?? 0f;
         ColourSet.Normalise(levels);
         CreatePlayers();
+        WarmPool(blockPool);
         for (int i = 1; i < spawnPos.Length; i++) SpawnBlocks(spawnPos[i]);
         SetInput(false);
         lives = StartLives;
@@ -142,6 +146,23 @@ public class TetrominoGameplay : ZiboGameState
         }
     }
 
+    /// <summary>
+    /// Shows every parked copy of a pool once, out of sight, and takes it back: a layer's first use would
+    /// otherwise build its 36 bodies and fixtures in the middle of play; parked, they come back for nothing.
+    /// </summary>
+    public static void WarmPool(TemplatePool? pool)
+    {
+        if (pool is not { IsAlive: true }) return;
+        var parked = pool.inActiveList;
+        int n = parked.Count;
+        for (int i = 0; i < n; i++) pool.Get();
+        Physics2D.SyncTransforms();
+        // Back in the order they were parked, so the pool hands them out as it would have.
+        var shown = pool.activeList;
+        int first = shown.Count - n;
+        for (int k = 0; k < n; k++) shown[first].Return();
+    }
+
     // ---- scene-wired handlers ----
 
     public void OnCountDownChanged() => Play(countdownBlip);
@@ -154,6 +175,8 @@ public class TetrominoGameplay : ZiboGameState
 
     public void OnTetrominoActivate(Collider2D collider)
     {
+        // The layers rising at the end pass the release band; they stay whole.
+        if (_ended) return;
         var piece = collider.GetComponentInParent<PieceScript>();
         if (piece is not null && !piece.IsPopping) piece.isRayOn = true;
     }
@@ -364,7 +387,8 @@ public class TetrominoGameplay : ZiboGameState
             float camY = mainCamera is { IsAlive: true } cam ? cam.transform.position.Y : 0f;
             bird.transform.position = new Vector3(BirdStartX, camY + Rand.Range(-5f, 5f), BirdDepth);
             bird.gameObject.SetActive(true);
-            if (bird is Bird b)
+            // A copy's squawk is wired on its first flight; the pool's copies fly again and again.
+            if (bird is Bird b && _wiredBirds.Add(b))
             {
                 b.OnClick.RemoveAllListeners();
                 b.OnClick.AddListener(_onBirdClicked ??= OnBirdClicked, this);
@@ -388,11 +412,19 @@ public class TetrominoGameplay : ZiboGameState
 
         float d = camera is { IsAlive: true } c ? c.CameraDistance() : 0f;
         var lift = new Vector3(0f, CameraMover.LayerHeight - d + EndLift, 0f);
+        // The newest layer (the lowest) rises to just below the middle for the characters to stand on; the older
+        // ones rise with it and on out of the view, so nothing stands behind the line of characters.
+        var newest = NewestBlock();
+        var onOut = new Vector3(0f, OlderLayersOut, 0f);
         for (int i = 0; i < activeBlocks.Count; i++)
         {
             var block = activeBlocks[i];
             if (block is not { IsAlive: true } || !block.gameObject.activeInHierarchy) continue;
-            StartRoutine(RoutineUtils.MoveTo(block.transform, block.transform.position + lift, EndLiftDuration));
+            var to = block.transform.position + lift + (block == newest ? Vector3.Zero : onOut);
+            // Their pieces go with them, the released ones too, rather than rain down on the line of characters.
+            if (block != newest)
+                for (int g = 0; g < block.pieces.Count; g++) block.pieces[g].isRayOn = false;
+            StartRoutine(RoutineUtils.MoveTo(block.transform, to, EndLiftDuration));
         }
 
         if (endGamePlayerLocation is { IsAlive: true } end)
@@ -408,6 +440,19 @@ public class TetrominoGameplay : ZiboGameState
             }
         }
         FindObjectOfType<TimeoutManager>()?.StopTimeout();
+    }
+
+    /// <summary>The lowest layer in the shaft: the one placed last (pooled layers come back anywhere in <see cref="activeBlocks"/>).</summary>
+    public BlockScript? NewestBlock()
+    {
+        BlockScript? newest = null;
+        for (int i = 0; i < activeBlocks.Count; i++)
+        {
+            var block = activeBlocks[i];
+            if (block is not { IsAlive: true } || !block.gameObject.activeInHierarchy) continue;
+            if (newest is null || block.transform.position.Y < newest.transform.position.Y) newest = block;
+        }
+        return newest;
     }
 
     /// <summary>Shows the seconds the game lasted, then, after a while, the curtain takes everyone back to the menu.</summary>

@@ -32,7 +32,8 @@ public class TetrominoPlayer : Behaviour
 
     [NonSerialized] private bool _dying;
     [NonSerialized] private bool _dead;
-    [NonSerialized] private Action? _die;
+    /// <summary>Seconds until the due death (counted here, not by a routine); below 0 when none is due.</summary>
+    [NonSerialized] private float _deathIn = -1f;
 
     /// <summary>True once the character is on its way out (its death is due or done).</summary>
     public bool IsDying => _dying || _dead;
@@ -49,14 +50,18 @@ public class TetrominoPlayer : Behaviour
     {
         if (IsDying) return;
         _dying = true;
-        StartRoutine(RoutineUtils.DoIn(_die ??= Die, DeathDelay));
+        _deathIn = DeathDelay;
     }
+
+    // Switched off before its time, the death no longer comes (as a stopped routine's would not).
+    protected override void OnDisable() => _deathIn = -1f;
 
     /// <summary>Leaves the game: its body stops, its object goes, and <see cref="OnDeath"/> is raised (once per character).</summary>
     public void Die()
     {
         if (_dead) return;
         _dead = true;
+        _deathIn = -1f;
         if (rigidBody is { IsAlive: true } body) body.simulated = false;
         gameObject.SetActive(false);
         OnDeath?.Invoke();
@@ -64,6 +69,16 @@ public class TetrominoPlayer : Behaviour
 
     protected override void Update()
     {
+        if (_deathIn >= 0f)
+        {
+            _deathIn -= Time.deltaTime;
+            if (_deathIn <= 0f)
+            {
+                _deathIn = -1f;
+                Die();
+                if (!isActiveAndEnabled) return;
+            }
+        }
         var position = transform.position;
         float moved = Vector3.Distance(position, lastPosition);
         if (moved < StillDistance && currentSprite != stillSprite)
