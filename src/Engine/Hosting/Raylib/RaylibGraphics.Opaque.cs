@@ -8,8 +8,7 @@ namespace PlaySurface.Engine.Hosting;
 
 /// <summary>
 /// Quads that cannot show anything behind them are drawn with blending off. Under a software renderer the
-/// fill is a frame's cost, and an unblended quad neither reads the picture under it nor, where it covers a
-/// whole tile, lets the rasteriser keep the layers (or the clear) it hides. The result is the same pixels:
+/// fill is a frame's cost, and an unblended quad does not read the picture under it. The result is the same pixels:
 /// with source alpha 1 the blend equation hands back the source unchanged.
 /// </summary>
 internal sealed unsafe partial class RaylibGraphics
