@@ -115,10 +115,7 @@ public static class FrameTimes
     private static unsafe RlTexture Upload(Texture t)
     {
         int w = Math.Max(1, t.width), h = Math.Max(1, t.height);
-        var rows = new Color32[w * h];
-        if (t is EngineTexture2D t2 && t2.GetPixels32() is { } px && px.Length == rows.Length)
-            for (int y = 0; y < h; y++) Array.Copy(px, (h - 1 - y) * w, rows, y * w, w);
-        else Array.Fill(rows, new Color32(255, 255, 255, 255));
+        var rows = TopFirstPixels(t);
         fixed (Color32* p = rows)
         {
             var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -126,6 +123,17 @@ public static class FrameTimes
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             return tex;
         }
+    }
+
+    /// <summary>A texture's pixels rows top first (as raylib wants); white where the engine cannot hand them over.</summary>
+    internal static Color32[] TopFirstPixels(Texture t)
+    {
+        int w = Math.Max(1, t.width), h = Math.Max(1, t.height);
+        var rows = new Color32[w * h];
+        if (t is EngineTexture2D t2 && t2.GetPixels32() is { } px && px.Length == rows.Length)
+            for (int y = 0; y < h; y++) Array.Copy(px, (h - 1 - y) * w, rows, y * w, w);
+        else Array.Fill(rows, new Color32(255, 255, 255, 255));
+        return rows;
     }
 
     internal static void Phase(double seconds, List<double> times, Action frame)

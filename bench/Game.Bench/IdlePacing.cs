@@ -6,12 +6,15 @@ namespace PlaySurface.GameBench;
 
 /// <summary>
 /// CPU time per frame of the idle menu in the real program (its window host capped at the operator's 60 frames
-/// a second, paced by its own sleep) against a raw Raylib-cs program capped with SetTargetFPS(60) that shows
-/// the same picture (a screenshot of the menu, drawn as one texture each frame). Each side runs as its own
+/// a second, paced by its own sleep) against raw Raylib-cs programs capped with SetTargetFPS(60) that show the
+/// same picture: the menu's own layers and motion replayed with DrawTexturePro (<see cref="MenuLayers"/>), and a
+/// screenshot of the menu drawn as one texture each frame (the cheapest way to show it). Each side runs as its own
 /// process twice, for a short and a long run; the difference of the two cancels start-up (JIT, art, window),
 /// so what is left is the steady cost of a frame. CPU time is what the children used (getrusage), wall time
 /// gives the frame rate each side really kept. Run under Xvfb:
 /// <c>xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Game.Bench -- pacing</c>.
+/// A fourth argument names another build of the program (e.g. the last commit's) that runs as a third side in
+/// the same alternation, so a change is measured against its baseline under the same load.
 /// </summary>
 public static class IdlePacing
 {
@@ -19,30 +22,50 @@ public static class IdlePacing
     {
         int shortFrames = 120, longFrames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 900;
         int repeats = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 3;
+        string? baseDll = args.Length > 3 ? Path.GetFullPath(args[3]) : null;
+        if (baseDll is not null && !File.Exists(baseDll)) throw new FileNotFoundException("no such build", baseDll);
         var dll = Startup.ProgramDll();
         using var dir = new TempDir();
         var picture = Path.Combine(dir.Path, "menu.png");
         Game(dll, dir.Path, 90, picture); // the picture the raw side shows
+        var layers = Path.Combine(dir.Path, "menu.layers");
+        MenuLayers.Record(layers, 240); // four seconds of the menu's motion, looped by the layered raw side
         var self = Environment.ProcessPath!;
         var selfArgs = Environment.GetCommandLineArgs()[0].EndsWith(".dll", StringComparison.Ordinal) ? new[] { Environment.GetCommandLineArgs()[0] } : Array.Empty<string>();
+        (double cpu, double fps) Side(Func<int, (double cpu, double wall)> run)
+        {
+            var (c1, w1) = run(shortFrames);
+            var (c2, w2) = run(longFrames);
+            int frames = longFrames - shortFrames;
+            return ((c2 - c1) / frames * 1000, frames / (w2 - w1));
+        }
 
         Console.WriteLine($"idle menu at 1920x1080, cap 60 fps; {shortFrames} and {longFrames} frames per side, {repeats} times; CPU ms per frame from the difference");
-        Console.WriteLine("run   game cpu/frame  fps    raw cpu/frame  fps    ratio");
-        var ratios = new List<double>();
+        if (baseDll is not null) Console.WriteLine("baseline: " + baseDll);
+        Console.WriteLine("raw: the menu's layers replayed with DrawTexturePro; shot: a screenshot of the menu as one texture");
+        Console.WriteLine("run   game ms  fps" + (baseDll is null ? "" : "    base ms  fps") + "    raw ms  fps    shot ms  fps   game/raw  game/shot" + (baseDll is null ? "" : "  base/raw  base/shot"));
+        var ratios = new List<double>[4];
+        for (int k = 0; k < 4; k++) ratios[k] = new List<double>();
         for (int i = 0; i < repeats; i++)
         {
-            var (g1, gw1) = Game(dll, dir.Path, shortFrames, null);
-            var (g2, gw2) = Game(dll, dir.Path, longFrames, null);
-            var (r1, rw1) = Child(self, selfArgs.Concat(new[] { "pacing-raw", picture, shortFrames.ToString() }));
-            var (r2, rw2) = Child(self, selfArgs.Concat(new[] { "pacing-raw", picture, longFrames.ToString() }));
-            int frames = longFrames - shortFrames;
-            double game = (g2 - g1) / frames * 1000, raw = (r2 - r1) / frames * 1000;
-            double gameFps = frames / (gw2 - gw1), rawFps = frames / (rw2 - rw1);
-            ratios.Add(game / raw);
-            Console.WriteLine($"{i + 1,3}   {game,10:0.00} ms  {gameFps,5:0.0}   {raw,10:0.00} ms  {rawFps,5:0.0}   {game / raw,5:0.00}");
+            var b = baseDll is null ? default : Side(f => Game(baseDll, dir.Path, f, null));
+            var g = Side(f => Game(dll, dir.Path, f, null));
+            var raw = Side(f => Child(self, selfArgs.Concat(new[] { "pacing-layers", layers, f.ToString() })));
+            var shot = Side(f => Child(self, selfArgs.Concat(new[] { "pacing-raw", picture, f.ToString() })));
+            ratios[0].Add(g.cpu / raw.cpu); ratios[1].Add(g.cpu / shot.cpu);
+            string line = $"{i + 1,3}  {g.cpu,7:0.00}  {g.fps,4:0}";
+            if (baseDll is not null) line += $"   {b.cpu,7:0.00}  {b.fps,4:0}";
+            line += $"   {raw.cpu,7:0.00}  {raw.fps,4:0}   {shot.cpu,7:0.00}  {shot.fps,4:0}   {g.cpu / raw.cpu,8:0.00}  {g.cpu / shot.cpu,9:0.00}";
+            if (baseDll is not null)
+            {
+                ratios[2].Add(b.cpu / raw.cpu); ratios[3].Add(b.cpu / shot.cpu);
+                line += $"  {b.cpu / raw.cpu,8:0.00}  {b.cpu / shot.cpu,9:0.00}";
+            }
+            Console.WriteLine(line);
         }
-        ratios.Sort();
-        Console.WriteLine($"median ratio {ratios[ratios.Count / 2]:0.00}");
+        static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
+        Console.WriteLine($"median game/raw {Median(ratios[0]):0.00}, game/shot {Median(ratios[1]):0.00}"
+            + (baseDll is null ? "" : $"; base/raw {Median(ratios[2]):0.00}, base/shot {Median(ratios[3]):0.00}"));
     }
 
     private static (double cpu, double wall) Game(string dll, string root, int frames, string? screenshot)

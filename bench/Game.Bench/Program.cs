@@ -30,6 +30,7 @@ public static class Program
             case "startup": Startup.Run(args); return;
             case "pacing": IdlePacing.Run(args); return;
             case "pacing-raw": IdlePacing.Raw(args); return;
+            case "pacing-layers": MenuLayers.Replay(args[1], int.Parse(args[2])); return;
             case "race-alloc": RaceBench.Alloc(); return;
             case "race-results-alloc": RaceResultsBench.Alloc(); return;
             case "race-alloc-types": RaceBench.AllocTypes(); return;

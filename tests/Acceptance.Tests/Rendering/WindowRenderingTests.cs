@@ -235,4 +235,39 @@ public sealed class WindowRenderingTests : IDisposable
         Close(new Color32(128, 128, 128, 255), half.GetPixel32((int)mirrored.X, (int)mirrored.Y), 2, "half-inverted background");
         Assert.False(host.Log.Contains("failed to compile"));
     }
+
+    [Fact]
+    public void Opaque_sprites_cover_and_translucent_ones_blend_whatever_order_they_share_a_texture_in()
+    {
+        // a half-faded sprite is drawn just before an opaque one of the same texture, and a texture with a
+        // see-through half follows: each must still show the background where it lets it through
+        var background = new Color(0.1f, 0.1f, 0.3f);
+        Camera cam = null!;
+        using var host = Open(() =>
+        {
+            cam = MainCamera(background);
+            var red = Texture2D.Solid(100, 100, Color.red);
+            var holed = Texture2D.Solid(100, 100, Color.red);
+            for (int y = 0; y < 100; y++) for (int x = 50; x < 100; x++) holed.SetPixel(x, y, new Color(0, 0, 1, 0));
+            holed.Apply();
+            void Add(string name, float x, Texture2D tex, Color tint, int order)
+            {
+                var go = new GameObject(name);
+                go.transform.position = new Vector3(x, 0, 0);
+                go.AddComponent<SpriteRenderer>(r => { r.sprite = Sprite.Create(tex); r.color = tint; r.sortingOrder = order; });
+            }
+            Add("Faded", 0, red, new Color(1, 1, 1, 0.5f), 0);
+            Add("Solid", -4, red, Color.white, 1);
+            Add("Holed", 4, holed, Color.white, 2);
+        });
+        host.RunFrames(2);
+        var shot = Shot(host, "opaque.png");
+        Vector3 At(float x) => cam.WorldToScreenPoint(new Vector3(x, 0, 0));
+        Color32 bg = background;
+        var solid = At(-4); var faded = At(0); var holedAt = At(4);
+        Close(new Color32(255, 0, 0, 255), shot.GetPixel32((int)solid.X, (int)solid.Y), 2, "opaque sprite");
+        Close(new Color32((byte)((255 + bg.r) / 2), (byte)(bg.g / 2), (byte)(bg.b / 2), 255), shot.GetPixel32((int)faded.X, (int)faded.Y), 3, "half-faded sprite");
+        Close(new Color32(255, 0, 0, 255), shot.GetPixel32((int)holedAt.X - 9, (int)holedAt.Y), 2, "solid half of the holed sprite");
+        Close(bg, shot.GetPixel32((int)holedAt.X + 9, (int)holedAt.Y), 2, "see-through half of the holed sprite");
+    }
 }

@@ -59,7 +59,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
     private bool _disposed;
     private readonly Dictionary<EngineShader, Dictionary<string, Variant>> _variants = new(ReferenceEqualityComparer.Instance);
 
-    private sealed class GpuTexture { public RlTexture tex; public int version; public int width, height; public FilterMode filter; public TextureWrapMode wrap; }
+    private sealed class GpuTexture { public RlTexture tex; public int version; public int width, height; public FilterMode filter; public TextureWrapMode wrap; public bool opaque; }
     private sealed class GpuRenderTexture { public RenderTexture2D rt; public int version; public FilterMode filter; public TextureWrapMode wrap; }
     private sealed class GpuMesh { public RlMesh mesh; public int version; }
 
@@ -191,11 +191,14 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
 
     public void DrawQuad(EngineTexture? texture, EngineMaterial? material, in QuadVertices q)
     {
-        uint id = texture is null ? TextureId(_rs.WhiteTexture) : TextureId(texture);
-        if (_quads > 0 && (id != _batchTexture || !ReferenceEquals(material, _batchMaterial))) Flush();
+        var tex = texture ?? _rs.WhiteTexture;
+        uint id = TextureId(tex);
+        bool opaque = HidesBehind(tex, material, q.color);
+        if (_quads > 0 && (id != _batchTexture || !ReferenceEquals(material, _batchMaterial) || opaque != _batchOpaque)) Flush();
         else if (_quads == MaxQuads) Flush();
         _batchTexture = id;
         _batchMaterial = material;
+        _batchOpaque = opaque;
         int i = _quads++;
         float* v = _batch.Vertices + i * 12;
         v[0] = q.p0.X; v[1] = q.p0.Y; v[2] = q.p0.Z;
@@ -231,7 +234,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
             SetProperties(m, variant, _batchTexture);
         }
         else _material.Shader = _defaultShader;
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        DrawBatch(mesh);
         _quads = 0;
     }
 
@@ -357,6 +360,7 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
                 else Raylib.UpdateTexture(g.tex, p);
             }
             g.version = t.version;
+            g.opaque = AllOpaque(t.data);
             t.Uploaded(this);
         }
         ApplySampler(g.tex, t.filterMode, t.wrapMode);
