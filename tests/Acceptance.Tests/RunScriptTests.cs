@@ -6,7 +6,13 @@ using PlaySurface.Acceptance.Tests.Support;
 
 namespace PlaySurface.Acceptance.Tests;
 
+// The start script picks the first free display number for its own screen; run beside other window tests that
+// start screens of their own, two can pick the same number. On its own, after the parallel tests.
+[CollectionDefinition("RunScript", DisableParallelization = true)]
+public sealed class RunScriptCollection { }
+
 /// <summary>The start script's virtual screen and an operator's Ctrl-C.</summary>
+[Collection("RunScript")]
 public sealed partial class RunScriptTests
 {
     private const int SIGINT = 2;
