@@ -85,9 +85,15 @@ public class InputBench
         Str(b, "," + string.Concat(args.Select(a => a is int ? "i" : a is float ? "f" : "s")));
         foreach (var a in args)
         {
-            if (a is int i) b.AddRange(BE(i));
+            if (a is int i)
+            {
+                b.AddRange(BE(i));
+            }
             else if (a is float f) { var x = new byte[4]; BinaryPrimitives.WriteSingleBigEndian(x, f); b.AddRange(x); }
-            else Str(b, (string)a);
+            else
+            {
+                Str(b, (string)a);
+            }
         }
         return b.ToArray();
     }

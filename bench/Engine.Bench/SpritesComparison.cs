@@ -5,8 +5,8 @@ using PlaySurface.Engine.Hosting;
 using PlaySurface.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = PlaySurface.Engine.Color;
-using Texture2D = PlaySurface.Engine.Rendering.Texture2D;
 using Image = Raylib_cs.Image;
+using Texture2D = PlaySurface.Engine.Rendering.Texture2D;
 
 namespace PlaySurface.Bench;
 
@@ -125,12 +125,15 @@ public static class SpritesComparison
     {
         var t = new Texture2D(32, 32);
         for (int y = 0; y < 32; y++)
+        {
             for (int x = 0; x < 32; x++)
             {
                 float dx = x - 15.5f, dy = y - 15.5f;
                 bool inside = dx * dx + dy * dy < 15 * 15;
                 t.SetPixel(x, y, inside ? new EngineColor(x / 31f, y / 31f, 1f - x / 31f, 1f) : EngineColor.clear);
             }
+        }
+
         t.Apply();
         return t;
     }

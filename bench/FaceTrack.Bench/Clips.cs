@@ -33,7 +33,11 @@ public sealed class Clip : IDisposable
         cam.Open(scenario.width, scenario.height, 30);
         return new Clip
         {
-            name = name, width = scenario.width, height = scenario.height, frames = frames, fps = scenario.frameRate,
+            name = name,
+            width = scenario.width,
+            height = scenario.height,
+            frames = frames,
+            fps = scenario.frameRate,
             render = (n, m) => cam.ReadFrame(n, m),
             truth = scenario.GroundTruth,
             dispose = cam.Close,
@@ -75,7 +79,11 @@ public sealed class Clip : IDisposable
         if (decoded.Count == 0) throw new InvalidOperationException("no frames in " + path);
         return new Clip
         {
-            name = Path.GetFileName(path.TrimEnd('/')), width = decoded[0].Cols, height = decoded[0].Rows, frames = decoded.Count, fps = fps,
+            name = Path.GetFileName(path.TrimEnd('/')),
+            width = decoded[0].Cols,
+            height = decoded[0].Rows,
+            frames = decoded.Count,
+            fps = fps,
             render = (n, m) => decoded[(int)n].CopyTo(m),
             truth = (n, into) => { into.Clear(); if (boxes.TryGetValue(n, out var l)) into.AddRange(l); },
             dispose = () => { foreach (var d in decoded) d.Dispose(); },
@@ -104,7 +112,11 @@ public sealed class Clip : IDisposable
             var photos = SyntheticScenario.LoadFaces(new[] { portrait }, faces);
             return new SyntheticScenario
             {
-                width = w, height = h, frameRate = fps, ownedPhotos = photos, brightness = light,
+                width = w,
+                height = h,
+                frameRate = fps,
+                ownedPhotos = photos,
+                brightness = light,
                 actors = photos.Select((p, i) => new SyntheticActor { photo = p, pose = pose(i) }).ToList(),
             };
         }

@@ -52,11 +52,14 @@ public static class Allocations
         {
             int o = 0, i = 0;
             foreach (var s in spawners)
+            {
                 if (s.currentStatus == Norv.Whackamole.Spawner.Status.Occupied)
                 {
                     o++;
                     if (s.occupant is { interactive: true }) i++;
                 }
+            }
+
             return (o, i);
         }
         int Warnings() => host.Log.Count(Norv.Whackamole.WhackamoleGameplay.NoSpawnIndexWarning);

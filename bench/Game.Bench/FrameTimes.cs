@@ -5,8 +5,8 @@ using PlaySurface.Engine;
 using PlaySurface.Engine.Hosting;
 using PlaySurface.Engine.Rendering;
 using Raylib_cs;
-using RlTexture = Raylib_cs.Texture2D;
 using EngineTexture2D = PlaySurface.Engine.Rendering.Texture2D;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace PlaySurface.GameBench;
 

@@ -33,11 +33,14 @@ public static class MenuLayers
                 host.Step();
                 render.Backend = real;
                 foreach (var q in counter.quads)
+                {
                     if (q.Texture is { } t && !textures.ContainsKey(t))
                     {
                         textures[t] = pixels.Count;
                         pixels.Add((Math.Max(1, t.width), Math.Max(1, t.height), FrameTimes.TopFirstPixels(t)));
                     }
+                }
+
                 recorded.Add(counter.quads.ToArray());
             }
         }

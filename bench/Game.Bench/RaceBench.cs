@@ -6,9 +6,9 @@ using PlaySurface.Engine.Hosting;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Splines;
 using Raylib_cs;
-using RlMesh = Raylib_cs.Mesh;
-using EngineMesh = PlaySurface.Engine.Rendering.Mesh;
 using EngineMaterial = PlaySurface.Engine.Rendering.Material;
+using EngineMesh = PlaySurface.Engine.Rendering.Mesh;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace PlaySurface.GameBench;
 

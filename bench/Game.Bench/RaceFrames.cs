@@ -3,12 +3,12 @@ using PlaySurface.Engine;
 using PlaySurface.Engine.Hosting;
 using PlaySurface.Engine.Rendering;
 using Raylib_cs;
+using EngineMaterial = PlaySurface.Engine.Rendering.Material;
+using EngineMesh = PlaySurface.Engine.Rendering.Mesh;
+using EngineTexture2D = PlaySurface.Engine.Rendering.Texture2D;
 using RlMesh = Raylib_cs.Mesh;
 using RlShader = Raylib_cs.Shader;
 using RlTexture = Raylib_cs.Texture2D;
-using EngineMesh = PlaySurface.Engine.Rendering.Mesh;
-using EngineMaterial = PlaySurface.Engine.Rendering.Material;
-using EngineTexture2D = PlaySurface.Engine.Rendering.Texture2D;
 
 namespace PlaySurface.GameBench;
 
@@ -267,8 +267,11 @@ public static partial class RaceBench
         int n = Math.Min(engineImage.Width * engineImage.Height, rawImage.Width * rawImage.Height), differ = 0;
         byte* a = (byte*)engineImage.Data, b = (byte*)rawImage.Data;
         for (int i = 0; i < n; i++)
+        {
             for (int c = 0; c < 3; c++)
                 if (Math.Abs(a[i * 4 + c] - b[i * 4 + c]) > 8) { differ++; break; }
+        }
+
         Console.WriteLine($"{frame.Length} meshes; engine {enginePng}, raw {rawPng}: {differ} of {n} pixels differ by more than 8 in a channel ({100.0 * differ / n:0.00} %)");
         Raylib.UnloadImage(engineImage);
         Raylib.UnloadImage(rawImage);

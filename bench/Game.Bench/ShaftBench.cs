@@ -52,7 +52,10 @@ public static class ShaftBench
             if (game.camera.lastCameraY != lastSpawn) { layerFrames++; layerBytes += b; }
             else if (popped) { popFrames++; popBytes += b; }
             else if (game.birdPool.activeList.Count + game.deathBirdPool.activeList.Count > birds) { birdFrames++; birdBytes += b; }
-            else otherBytes += b;
+            else
+            {
+                otherBytes += b;
+            }
         }
         Console.WriteLine($"shaft, headless, real build list, {Frames} frames of 1/60 s after 10 s of play (game thread)");
         Console.WriteLine($"total {total} bytes, {total / (double)Frames:0.##} per frame; {zero} frames allocate nothing");

@@ -77,53 +77,53 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = FullPath(a, Value()); break;
                 case "--headless": c.Headless = true; break;
                 case "--windowed" or "--fullscreen":
-                {
-                    bool full = a == "--fullscreen";
-                    if (c.Fullscreen is bool said && said != full) throw new UsageException("--windowed and --fullscreen exclude each other: give one");
-                    c.Fullscreen = full;
-                    break;
-                }
+                    {
+                        bool full = a == "--fullscreen";
+                        if (c.Fullscreen is bool said && said != full) throw new UsageException("--windowed and --fullscreen exclude each other: give one");
+                        c.Fullscreen = full;
+                        break;
+                    }
                 case "--camera": c.Camera = Value(); break;
                 case "--tuio-port":
                     c.TuioPort = Int(a, Value(), 0);
                     if (c.TuioPort > 65535) throw new UsageException("--tuio-port must be a port number (0-65535)");
                     break;
                 case "--console-url":
-                {
-                    var v = Value();
-                    // empty: no console server, as an empty "consoleUrl" setting says
-                    if (v.Length > 0 && (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https")))
-                        throw new UsageException("--console-url must be an http:// or https:// address (or \"\" for none), not '" + v + "'");
-                    c.ConsoleUrl = v;
-                    break;
-                }
+                    {
+                        var v = Value();
+                        // empty: no console server, as an empty "consoleUrl" setting says
+                        if (v.Length > 0 && (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https")))
+                            throw new UsageException("--console-url must be an http:// or https:// address (or \"\" for none), not '" + v + "'");
+                        c.ConsoleUrl = v;
+                        break;
+                    }
                 case "--fixed-dt":
-                {
-                    var v = Value();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || dt <= 0 || dt > 1)
-                        throw new UsageException("--fixed-dt must be seconds between 0 and 1, not '" + v + "'");
-                    c.FixedDt = dt;
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || dt <= 0 || dt > 1)
+                            throw new UsageException("--fixed-dt must be seconds between 0 and 1, not '" + v + "'");
+                        c.FixedDt = dt;
+                        break;
+                    }
                 case "--clock-start":
-                {
-                    var v = Value();
-                    if (!DateTime.TryParse(v, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var t) || t.Year < 1970 || t.Year > 9000)
-                        throw new UsageException("--clock-start must be an ISO time such as 2026-12-22T10:59:30, not '" + v + "'");
-                    c.ClockStart = DateTime.SpecifyKind(t, DateTimeKind.Local);
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (!DateTime.TryParse(v, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var t) || t.Year < 1970 || t.Year > 9000)
+                            throw new UsageException("--clock-start must be an ISO time such as 2026-12-22T10:59:30, not '" + v + "'");
+                        c.ClockStart = DateTime.SpecifyKind(t, DateTimeKind.Local);
+                        break;
+                    }
                 case "--script": c.ScriptPath = FullPath(a, Value()); break;
                 case "--audio-out": c.AudioOut = FullPath(a, Value()); break;
                 case "--size":
-                {
-                    var v = Value();
-                    var parts = v.Split('x', 'X');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 240 || w > 16384 || h > 16384)
-                        throw new UsageException("--size must be WIDTHxHEIGHT such as 1920x1080, not '" + v + "'");
-                    c.Width = w; c.Height = h;
-                    break;
-                }
+                    {
+                        var v = Value();
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 240 || w > 16384 || h > 16384)
+                            throw new UsageException("--size must be WIDTHxHEIGHT such as 1920x1080, not '" + v + "'");
+                        c.Width = w; c.Height = h;
+                        break;
+                    }
                 case "--help" or "-h": c.ShowHelp = true; break;
                 case "--set-staff-code": c.SetStaffCode = true; break;
                 default: throw new UsageException("unknown option '" + a + "' (try --help)");

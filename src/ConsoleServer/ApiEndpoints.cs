@@ -24,7 +24,10 @@ public static class ApiEndpoints
             return TooManyAttempts(ctx, wait);
         if (!ctx.Request.HasFormContentType
             || !ctx.Request.ContentType!.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+        {
             return Text(StatusCodes.Status415UnsupportedMediaType, "expected a URL-encoded form");
+        }
+
         if (ctx.Request.ContentLength > settings.MaxRequestBytes)
             return Text(StatusCodes.Status413PayloadTooLarge, "report too large");
 

@@ -1,8 +1,8 @@
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
-using Microsoft.Extensions.Configuration.Memory;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.Configuration.Memory;
 using PlaySurface.ConsoleServer.Dashboard;
 using PlaySurface.ConsoleServer.Fleet;
 using PlaySurface.ConsoleServer.Shared;
@@ -122,11 +122,16 @@ public static class ConsoleServerApp
         log.LogInformation("Data folder {DataDir}; storage {Storage}", dataDir,
             settings.PostgresConnection is null ? "SQLite " + settings.SqlitePath : "PostgreSQL");
         if (settings.ApiKeys.Count == 0)
+        {
             log.LogWarning("No upload key is set, so every upload is refused: set {Variable} (comma-separated) or \"ApiKeys\" in {File}.",
                 ServerSettings.ApiKeysVariable, settings.SettingsFilePath);
+        }
+
         if (settings.OperatorKey is null)
+        {
             log.LogWarning("No operator key is set, so the dashboard is closed: set {Variable} or \"OperatorKey\" in {File}.",
                 ServerSettings.OperatorKeyVariable, settings.SettingsFilePath);
+        }
 
         if (settings.TrustedProxies.Count > 0)
             app.UseForwardedHeaders(ForwardedHeadersFor(settings));

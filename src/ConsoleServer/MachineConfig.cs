@@ -105,7 +105,10 @@ public sealed record MachineConfig(
             return "Kinect controller: enableKinectController must be 0 or 1.";
         if (values[4] is { } volume
             && (!float.TryParse(volume, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || v < 0 || v > 10))
+        {
             return "Sound volume: sound_volume must be a number from 0 to 10.";
+        }
+
         return null;
     }
 

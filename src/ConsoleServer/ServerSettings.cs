@@ -56,23 +56,32 @@ public sealed class ServerSettings
         double sleepSeconds = 5;
         if (config["GoToSleepSeconds"] is { } sleepText
             && !double.TryParse(sleepText, NumberStyles.Float, CultureInfo.InvariantCulture, out sleepSeconds))
+        {
             throw new InvalidOperationException("GoToSleepSeconds is not a number.");
+        }
+
         var sleep = TimeSpan.FromSeconds(Math.Clamp(sleepSeconds, 0, MaxSleepDelay.TotalSeconds));
 
         long maxBytes = 1024 * 1024;
         if (config["MaxRequestBytes"] is { } maxText
             && (!long.TryParse(maxText, NumberStyles.Integer, CultureInfo.InvariantCulture, out maxBytes) || maxBytes < 1024))
+        {
             throw new InvalidOperationException("MaxRequestBytes must be a whole number of at least 1024.");
+        }
 
         double graceMinutes = 15;
         if (config["LateGraceMinutes"] is { } graceText
             && (!double.TryParse(graceText, NumberStyles.Float, CultureInfo.InvariantCulture, out graceMinutes) || graceMinutes < 0 || graceMinutes > 24 * 60))
+        {
             throw new InvalidOperationException("LateGraceMinutes must be a number of minutes from 0 to 1440.");
+        }
 
         long maxShot = 4 * 1024 * 1024;
         if (config["MaxScreenshotBytes"] is { } shotText
             && (!long.TryParse(shotText, NumberStyles.Integer, CultureInfo.InvariantCulture, out maxShot) || maxShot < 1024 || maxShot > 64 * 1024 * 1024))
+        {
             throw new InvalidOperationException("MaxScreenshotBytes must be a whole number from 1024 to 67108864.");
+        }
 
         string[] proxies = ReadList(config.GetSection("TrustedProxies")).ToArray();
         foreach (string proxy in proxies)

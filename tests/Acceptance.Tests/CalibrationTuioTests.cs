@@ -81,12 +81,15 @@ public sealed class CalibrationTuioTests
             var point = new Vector2(0.3f, 0.7f);
             Vector2? landed = null;
             using (new TuioFinger(tuio.LocalPort, ScreenToTracker.Apply(point).X, ScreenToTracker.Apply(point).Y, 200))
+            {
                 Assert.True(Pump(host, () =>
                 {
                     if (host.Context.Input.touchCount == 0) return false;
                     landed = host.Context.Input.GetTouch(0).position;
                     return true;
                 }));
+            }
+
             Assert.InRange(Vector2.Distance(landed!.Value, point * new Vector2(1920, 1080)), 0f, 1.5f);
         }
     }

@@ -211,6 +211,7 @@ public sealed partial class PuzzleRoadTests
             {
                 var p = loose[i];
                 foreach (var dy in new[] { 0f, 45, -45, 85, -85 })
+                {
                     foreach (var dx in new[] { 0f, 70, -70, 140, -140, 175, -175 })
                     {
                         var g = (x: p.x + dx, y: p.y + dy);
@@ -220,6 +221,7 @@ public sealed partial class PuzzleRoadTests
                         fallback ??= (p, g);
                         if (!loose.Any(q => q != p && Covers(q, End(p, g)))) return (p, g);
                     }
+                }
             }
             return fallback;
         }
@@ -273,7 +275,10 @@ public sealed partial class PuzzleRoadTests
                     table.Placed(r, c);
                     placed |= r == p.row && c == p.column;
                 }
-                else table.Moved(r, c, Int(m, 4), Int(m, 5));
+                else
+                {
+                    table.Moved(r, c, Int(m, 4), Int(m, 5));
+                }
             }
             if (!placed) continue;
             n++;

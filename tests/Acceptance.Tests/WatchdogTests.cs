@@ -33,7 +33,8 @@ public sealed class WatchdogTests
             }
             catch (ObjectDisposedException) { }
             catch (SocketException) { }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         reader.Start();
 
         int code = run.Run(new[] { "--headless", "--fixed-dt", "0.0166667", "--script", script }, null, TimeSpan.FromSeconds(90), env);

@@ -51,7 +51,9 @@ public sealed class Chromium : IAsyncDisposable
             "--disable-component-update", "--disable-sync", "--user-data-dir=" + profile.Path,
             "--remote-debugging-port=0", "--window-size=1280,1800",
         })
+        {
             info.ArgumentList.Add(arg);
+        }
         // Chromium's sandbox cannot start as root; everywhere else it stays on.
         if (Environment.UserName == "root")
             info.ArgumentList.Add("--no-sandbox");

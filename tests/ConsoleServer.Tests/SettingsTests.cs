@@ -13,8 +13,10 @@ public class SettingsTests
     {
         var file = new Dictionary<string, string?>
         {
-            ["ApiKeys:0"] = "FileKey1", ["ApiKeys:1"] = "113:FileKey2",
-            ["OperatorKey"] = "file-operator", ["Database"] = "Host=file",
+            ["ApiKeys:0"] = "FileKey1",
+            ["ApiKeys:1"] = "113:FileKey2",
+            ["OperatorKey"] = "file-operator",
+            ["Database"] = "Host=file",
         };
 
         ServerSettings fromFile = Load(file, []);

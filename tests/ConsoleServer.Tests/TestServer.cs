@@ -61,7 +61,9 @@ public sealed class TestServer : IAsyncDisposable
         var dir = new TempDir();
         PgDatabase? db = null;
         if (sharedDatabase is not null)
+        {
             settings["Database"] = sharedDatabase;
+        }
         else if (kind == StoreKind.Postgres)
         {
             db = await PgDatabase.CreateAsync();

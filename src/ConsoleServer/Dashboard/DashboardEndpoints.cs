@@ -34,8 +34,11 @@ public static partial class DashboardEndpoints
         {
             var settings = context.HttpContext.RequestServices.GetRequiredService<ServerSettings>();
             if (settings.OperatorKey is null)
+            {
                 return Page(StatusCodes.Status403Forbidden, "Dashboard disabled",
                     $"<p>No operator key is set, so the dashboard is closed. Set the environment variable {Enc.Encode(ServerSettings.OperatorKeyVariable)} or \"OperatorKey\" in the server's {Enc.Encode(ServerSettings.SettingsFileName)} and restart the server.</p>");
+            }
+
             return await next(context);
         });
 

@@ -95,13 +95,21 @@ public static partial class DashboardEndpoints
             return (from, to, null);
         if (!DateOnly.TryParseExact(fromText, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out DateOnly f)
             || !DateOnly.TryParseExact(toText, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out DateOnly t))
+        {
             problem = "The range needs two dates like 2026-12-01; the last week is shown.";
+        }
         else if (t < f)
+        {
             problem = "The range ends before it starts; the last week is shown.";
+        }
         else if (t.DayNumber - f.DayNumber + 1 > MaxRangeDays)
+        {
             problem = $"A range is at most {MaxRangeDays} days; the last week is shown.";
+        }
         else
+        {
             (from, to) = (f, t);
+        }
         return (from, to, problem);
     }
 
@@ -162,10 +170,14 @@ public static partial class DashboardEndpoints
 
         body.Append("<div class=\"card shot\"><h2>Screenshot of the menu</h2>");
         if (shot is not null)
+        {
             body.Append(CultureInfo.InvariantCulture,
                 $"<p><img src=\"/dashboard/machine/screenshot.png?id={Enc.Encode(Uri.EscapeDataString(id))}\" alt=\"The menu of machine {Enc.Encode(id)}\" width=\"{shot.Width}\" height=\"{shot.Height}\"></p><p class=\"hint\">Taken {Enc.Encode(When(shot.TakenUtc))}, {shot.Width} × {shot.Height}.</p>");
+        }
         else
+        {
             body.Append("<p class=\"hint\">None yet. The machine sends one only when asked, and never while a camera picture is on screen.</p>");
+        }
         body.Append("<form method=\"post\" action=\"/dashboard/machine/screenshot\">");
         body.Append(HiddenToken(tokens));
         body.Append(CultureInfo.InvariantCulture, $"<input type=\"hidden\" name=\"machineID\" value=\"{Enc.Encode(id)}\">");
@@ -206,7 +218,9 @@ public static partial class DashboardEndpoints
 
         body.Append(CultureInfo.InvariantCulture, $"<h2>Hours reported ({reports.Count})</h2>");
         if (reports.Count == 0)
+        {
             body.Append("<p>No reports from this machine in this range.</p>");
+        }
         else
         {
             var startsOf = stats.StartsByHour.ToDictionary(p => p.Hour, p => p.Starts);

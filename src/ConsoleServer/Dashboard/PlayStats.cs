@@ -52,9 +52,13 @@ public sealed class PlayStats
                 }
                 // A marker at the very first character makes a count record, not durations.
                 else if (GameOf(r.Action, AvgSuffix) is { } avgGame)
+                {
                     means[avgGame] = r.Value;
+                }
                 else if (GameOf(r.Action, SumSuffix) is { } sumGame)
+                {
                     sums[sumGame] = r.Value;
+                }
             }
             foreach (var (game, mean) in means)
             {

@@ -43,8 +43,11 @@ public static class SvgFleet
         sb.Append(CultureInfo.InvariantCulture,
             $"<svg class=\"timeline\" id=\"{id}\" xmlns=\"http://www.w3.org/2000/svg\" width=\"{w}\" height=\"{h}\" viewBox=\"0 0 {w} {h}\" role=\"img\" aria-label=\"Hours in contact over the last {days} days (UTC)\">");
         for (int hour = 0; hour < 24; hour += 3)
+        {
             sb.Append(CultureInfo.InvariantCulture,
                 $"<text x=\"{LabelW + hour * (Cell + Gap)}\" y=\"12\" class=\"tick\">{hour:00}:00</text>");
+        }
+
         for (int d = 0; d < days; d++)
         {
             DateTime day = firstDayUtc.Date.AddDays(d);

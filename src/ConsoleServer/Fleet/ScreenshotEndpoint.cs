@@ -25,7 +25,9 @@ public static class ScreenshotEndpoint
             return ApiEndpoints.TooManyAttempts(ctx, wait);
         if (!ctx.Request.HasFormContentType
             || !ctx.Request.ContentType!.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+        {
             return Text(StatusCodes.Status415UnsupportedMediaType, "expected a URL-encoded form");
+        }
         // A picture is larger than a report; this request alone may be (base64 and URL encoding included).
         long limit = settings.MaxScreenshotBytes * 2;
         if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)

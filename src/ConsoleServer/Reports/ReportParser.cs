@@ -124,49 +124,49 @@ public static class ReportParser
             switch (reader.NodeType)
             {
                 case XmlNodeType.Element:
-                {
-                    int depth = reader.Depth;
-                    if (depth > MaxDepth)
-                        throw new MalformedReportException("elements are nested too deep");
-                    if (open.TryPeek(out OpenData? parent) && depth == parent.Depth + 1 && reader.NamespaceURI.Length == 0
-                        && reader.LocalName is "action" or "attribute" or "value" && !Has(parent, reader.LocalName))
                     {
-                        var capture = new Capture(parent, reader.LocalName, depth);
-                        if (reader.IsEmptyElement)
-                            Finish(capture);
-                        else
-                            captures.Add(capture);
+                        int depth = reader.Depth;
+                        if (depth > MaxDepth)
+                            throw new MalformedReportException("elements are nested too deep");
+                        if (open.TryPeek(out OpenData? parent) && depth == parent.Depth + 1 && reader.NamespaceURI.Length == 0
+                            && reader.LocalName is "action" or "attribute" or "value" && !Has(parent, reader.LocalName))
+                        {
+                            var capture = new Capture(parent, reader.LocalName, depth);
+                            if (reader.IsEmptyElement)
+                                Finish(capture);
+                            else
+                                captures.Add(capture);
+                        }
+                        if (reader.LocalName == "data" && reader.NamespaceURI.Length == 0)
+                        {
+                            var data = new OpenData(depth, records.Count);
+                            records.Add(null);
+                            if (reader.IsEmptyElement)
+                                records[data.Index] = Complete(data);
+                            else
+                                open.Push(data);
+                        }
+                        break;
                     }
-                    if (reader.LocalName == "data" && reader.NamespaceURI.Length == 0)
-                    {
-                        var data = new OpenData(depth, records.Count);
-                        records.Add(null);
-                        if (reader.IsEmptyElement)
-                            records[data.Index] = Complete(data);
-                        else
-                            open.Push(data);
-                    }
-                    break;
-                }
                 case XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.SignificantWhitespace:
                     foreach (Capture c in captures)
                         c.Text.Append(reader.Value);
                     break;
                 case XmlNodeType.EndElement:
-                {
-                    int depth = reader.Depth;
-                    if (captures.Count > 0 && captures[^1].Depth == depth)
                     {
-                        Finish(captures[^1]);
-                        captures.RemoveAt(captures.Count - 1);
+                        int depth = reader.Depth;
+                        if (captures.Count > 0 && captures[^1].Depth == depth)
+                        {
+                            Finish(captures[^1]);
+                            captures.RemoveAt(captures.Count - 1);
+                        }
+                        if (open.TryPeek(out OpenData? data) && data.Depth == depth)
+                        {
+                            open.Pop();
+                            records[data.Index] = Complete(data);
+                        }
+                        break;
                     }
-                    if (open.TryPeek(out OpenData? data) && data.Depth == depth)
-                    {
-                        open.Pop();
-                        records[data.Index] = Complete(data);
-                    }
-                    break;
-                }
             }
         }
 
@@ -197,7 +197,10 @@ public static class ReportParser
         string valueText = data.Value ?? throw new MalformedReportException("a data element has no value");
         if (!double.TryParse(valueText, NumberStyles.Float, CultureInfo.InvariantCulture, out double value)
             || !double.IsFinite(value))
+        {
             throw new MalformedReportException("a value is not a finite number");
+        }
+
         return new ReportRecord(action, data.Attribute ?? "n/a", value);
     }
 

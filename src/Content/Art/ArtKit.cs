@@ -44,8 +44,12 @@ public static class ArtKit
 
     public static SKPaint Stroke(SKColor c, float width) => new()
     {
-        Color = c, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width,
-        StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round,
+        Color = c,
+        IsAntialias = true,
+        Style = SKPaintStyle.Stroke,
+        StrokeWidth = width,
+        StrokeCap = SKStrokeCap.Round,
+        StrokeJoin = SKStrokeJoin.Round,
     };
 
     /// <summary>A vertical gradient fill from <paramref name="top"/> to <paramref name="bottom"/> over a rectangle.</summary>
@@ -81,7 +85,8 @@ public static class ArtKit
     {
         using var p = new SKPaint
         {
-            IsAntialias = true, Color = new SKColor(0x10, 0x08, 0x20, alpha),
+            IsAntialias = true,
+            Color = new SKColor(0x10, 0x08, 0x20, alpha),
             MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur),
         };
         canvas.Save();

@@ -159,16 +159,16 @@ public static class CreatureArt
                 }
                 break;
             case Kind.Chick:
-            {
-                using var tuft = new SKPath();
-                tuft.MoveTo(cx, s * 0.28f);
-                tuft.QuadTo(cx - s * 0.08f, s * 0.14f, cx - s * 0.02f, s * 0.12f);
-                tuft.QuadTo(cx + s * 0.02f, s * 0.2f, cx + s * 0.06f, s * 0.14f);
-                tuft.QuadTo(cx + s * 0.06f, s * 0.24f, cx, s * 0.28f);
-                using (var f = Fill(Darker(body, 0.1f))) c.DrawPath(tuft, f);
-                using (var so = Stroke(Outline, s * 0.016f)) c.DrawPath(tuft, so);
-                break;
-            }
+                {
+                    using var tuft = new SKPath();
+                    tuft.MoveTo(cx, s * 0.28f);
+                    tuft.QuadTo(cx - s * 0.08f, s * 0.14f, cx - s * 0.02f, s * 0.12f);
+                    tuft.QuadTo(cx + s * 0.02f, s * 0.2f, cx + s * 0.06f, s * 0.14f);
+                    tuft.QuadTo(cx + s * 0.06f, s * 0.24f, cx, s * 0.28f);
+                    using (var f = Fill(Darker(body, 0.1f))) c.DrawPath(tuft, f);
+                    using (var so = Stroke(Outline, s * 0.016f)) c.DrawPath(tuft, so);
+                    break;
+                }
         }
     }
 
@@ -210,16 +210,16 @@ public static class CreatureArt
                 using (var f = Fill(new SKColor(0xFF, 0x86, 0xA8))) c.DrawOval(cx, s * 0.56f, s * 0.03f, s * 0.022f, f);
                 break;
             case Kind.Chick:
-            {
-                using var beak = new SKPath();
-                beak.MoveTo(cx - s * 0.06f, s * 0.57f);
-                beak.LineTo(cx + s * 0.06f, s * 0.57f);
-                beak.LineTo(cx, s * 0.65f);
-                beak.Close();
-                using (var f = Rounded(Fill(new SKColor(0xFF, 0x8C, 0x1A)), s * 0.015f)) c.DrawPath(beak, f);
-                using (var so = Rounded(Stroke(Outline, s * 0.016f), s * 0.015f)) c.DrawPath(beak, so);
-                break;
-            }
+                {
+                    using var beak = new SKPath();
+                    beak.MoveTo(cx - s * 0.06f, s * 0.57f);
+                    beak.LineTo(cx + s * 0.06f, s * 0.57f);
+                    beak.LineTo(cx, s * 0.65f);
+                    beak.Close();
+                    using (var f = Rounded(Fill(new SKColor(0xFF, 0x8C, 0x1A)), s * 0.015f)) c.DrawPath(beak, f);
+                    using (var so = Rounded(Stroke(Outline, s * 0.016f), s * 0.015f)) c.DrawPath(beak, so);
+                    break;
+                }
         }
     }
 
@@ -229,52 +229,55 @@ public static class CreatureArt
         switch (kind)
         {
             case Kind.Mole:
-            {
-                // A yellow miner's helmet with a lamp: moles dig.
-                var dome = new SKRect(cx - s * 0.25f, s * 0.17f, cx + s * 0.25f, s * 0.5f);
-                using var helmet = new SKPath();
-                helmet.AddArc(dome, 180, 180);
-                helmet.Close();
-                using (var f = Glossy(dome, new SKColor(0xFF, 0xC8, 0x2E))) c.DrawPath(helmet, f);
-                using (var o = Stroke(Outline, s * 0.02f)) c.DrawPath(helmet, o);
-                var brim = new SKRect(cx - s * 0.29f, s * 0.315f, cx + s * 0.29f, s * 0.36f);
-                using (var f = Fill(new SKColor(0xF0, 0xA8, 0x1E))) c.DrawRoundRect(brim, s * 0.02f, s * 0.02f, f);
-                using (var o = Stroke(Outline, s * 0.018f)) c.DrawRoundRect(brim, s * 0.02f, s * 0.02f, o);
-                using (var f = Fill(new SKColor(0xFF, 0xFB, 0xD0))) c.DrawCircle(cx, s * 0.235f, s * 0.045f, f);
-                using (var o = Stroke(Outline, s * 0.016f)) c.DrawCircle(cx, s * 0.235f, s * 0.045f, o);
-                break;
-            }
-            case Kind.Cat:
-            {
-                using var w = Stroke(Outline, s * 0.01f);
-                foreach (var sign in new[] { -1f, 1f })
-                    for (int i = -1; i <= 1; i++)
-                        c.DrawLine(cx + sign * s * 0.1f, s * 0.6f + i * s * 0.02f, cx + sign * s * 0.26f, s * 0.58f + i * s * 0.045f, w);
-                break;
-            }
-            case Kind.Frog:
-            {
-                using var sp = Fill(Darker(body, 0.15f));
-                c.DrawCircle(cx - s * 0.2f, s * 0.78f, s * 0.03f, sp);
-                c.DrawCircle(cx + s * 0.23f, s * 0.72f, s * 0.022f, sp);
-                break;
-            }
-            case Kind.Monster:
-            {
-                using var tooth = Fill(SKColors.White);
-                using var o = Stroke(Outline, s * 0.01f);
-                foreach (var sign in new[] { -1f, 1f })
                 {
-                    using var t = new SKPath();
-                    t.MoveTo(cx + sign * s * 0.035f - s * 0.02f, s * 0.63f);
-                    t.LineTo(cx + sign * s * 0.035f + s * 0.02f, s * 0.63f);
-                    t.LineTo(cx + sign * s * 0.035f, s * 0.67f);
-                    t.Close();
-                    c.DrawPath(t, tooth);
-                    c.DrawPath(t, o);
+                    // A yellow miner's helmet with a lamp: moles dig.
+                    var dome = new SKRect(cx - s * 0.25f, s * 0.17f, cx + s * 0.25f, s * 0.5f);
+                    using var helmet = new SKPath();
+                    helmet.AddArc(dome, 180, 180);
+                    helmet.Close();
+                    using (var f = Glossy(dome, new SKColor(0xFF, 0xC8, 0x2E))) c.DrawPath(helmet, f);
+                    using (var o = Stroke(Outline, s * 0.02f)) c.DrawPath(helmet, o);
+                    var brim = new SKRect(cx - s * 0.29f, s * 0.315f, cx + s * 0.29f, s * 0.36f);
+                    using (var f = Fill(new SKColor(0xF0, 0xA8, 0x1E))) c.DrawRoundRect(brim, s * 0.02f, s * 0.02f, f);
+                    using (var o = Stroke(Outline, s * 0.018f)) c.DrawRoundRect(brim, s * 0.02f, s * 0.02f, o);
+                    using (var f = Fill(new SKColor(0xFF, 0xFB, 0xD0))) c.DrawCircle(cx, s * 0.235f, s * 0.045f, f);
+                    using (var o = Stroke(Outline, s * 0.016f)) c.DrawCircle(cx, s * 0.235f, s * 0.045f, o);
+                    break;
                 }
-                break;
-            }
+            case Kind.Cat:
+                {
+                    using var w = Stroke(Outline, s * 0.01f);
+                    foreach (var sign in new[] { -1f, 1f })
+                    {
+                        for (int i = -1; i <= 1; i++)
+                            c.DrawLine(cx + sign * s * 0.1f, s * 0.6f + i * s * 0.02f, cx + sign * s * 0.26f, s * 0.58f + i * s * 0.045f, w);
+                    }
+
+                    break;
+                }
+            case Kind.Frog:
+                {
+                    using var sp = Fill(Darker(body, 0.15f));
+                    c.DrawCircle(cx - s * 0.2f, s * 0.78f, s * 0.03f, sp);
+                    c.DrawCircle(cx + s * 0.23f, s * 0.72f, s * 0.022f, sp);
+                    break;
+                }
+            case Kind.Monster:
+                {
+                    using var tooth = Fill(SKColors.White);
+                    using var o = Stroke(Outline, s * 0.01f);
+                    foreach (var sign in new[] { -1f, 1f })
+                    {
+                        using var t = new SKPath();
+                        t.MoveTo(cx + sign * s * 0.035f - s * 0.02f, s * 0.63f);
+                        t.LineTo(cx + sign * s * 0.035f + s * 0.02f, s * 0.63f);
+                        t.LineTo(cx + sign * s * 0.035f, s * 0.67f);
+                        t.Close();
+                        c.DrawPath(t, tooth);
+                        c.DrawPath(t, o);
+                    }
+                    break;
+                }
         }
     }
 }

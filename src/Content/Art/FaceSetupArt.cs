@@ -14,7 +14,10 @@ public static class FaceSetupArt
         ArtKit.Panel(c, r, s * 0.12f, new SKColor(0x4A, 0x3C, 0x6E), new SKColor(0x33, 0x28, 0x52), s * 0.025f, new SKColor(0x8A, 0x7C, 0xB8), gloss: false);
         using var dash = new SKPaint
         {
-            Color = new SKColor(0xC8, 0xBE, 0xF0, 200), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.025f,
+            Color = new SKColor(0xC8, 0xBE, 0xF0, 200),
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            StrokeWidth = s * 0.025f,
             PathEffect = SKPathEffect.CreateDash(new[] { s * 0.05f, s * 0.035f }, 0),
         };
         c.DrawCircle(s * 0.5f, s * 0.42f, s * 0.17f, dash);

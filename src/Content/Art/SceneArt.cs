@@ -72,11 +72,14 @@ public static class SceneArt
         using (var glow = new SKPaint { IsAntialias = true, Color = new SKColor(0xFF, 0xF3, 0x9B, 120), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, r * 0.5f) })
             c.DrawCircle(x, y, r * 1.4f, glow);
         using (var rays = Stroke(new SKColor(0xFF, 0xE0, 0x5A), r * 0.12f))
+        {
             for (int i = 0; i < 12; i++)
             {
                 float a = i * MathF.PI / 6;
                 c.DrawLine(x + MathF.Cos(a) * r * 1.2f, y + MathF.Sin(a) * r * 1.2f, x + MathF.Cos(a) * r * 1.55f, y + MathF.Sin(a) * r * 1.55f, rays);
             }
+        }
+
         using (var f = Glossy(new SKRect(x - r, y - r, x + r, y + r), new SKColor(0xFF, 0xD8, 0x3A))) c.DrawCircle(x, y, r, f);
     }
 
@@ -344,7 +347,10 @@ public static class SceneArt
     public static void HoleSprite(SKCanvas c, float w, float h, bool front)
     {
         float cx = w / 2, cy = h * 0.5f;
-        if (front) HoleFront(c, cx, cy, w * 0.86f);
+        if (front)
+        {
+            HoleFront(c, cx, cy, w * 0.86f);
+        }
         else
         {
             using (var rim = Vertical(new SKRect(0, cy - w * 0.2f, w, cy + w * 0.2f), new SKColor(0x9A, 0x62, 0x38), new SKColor(0x6A, 0x40, 0x24)))

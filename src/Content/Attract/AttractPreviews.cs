@@ -45,8 +45,11 @@ public static class AttractPreviews
         var game = GameObject.FindObjectOfType<WhackamoleGameplay>();
         if (game is null) return null;
         foreach (var s in game.spawners)
+        {
             if (s is { IsAlive: true, currentStatus: Spawner.Status.Occupied, occupant: { interactive: true } o })
                 return Screen(o.transform.position + new Vector3(WhackamoleScene.CreatureBoxOffset, 0));
+        }
+
         return null;
     }
 

@@ -19,9 +19,12 @@ public static class ClosedArt
             c.DrawCircle(x, y, r, glow);
         }
         foreach (var (x, y, s) in new[] { (0.12f, 0.16f, 0.03f), (0.3f, 0.34f, 0.022f), (0.62f, 0.12f, 0.026f), (0.9f, 0.42f, 0.02f) })
+        {
             using (var star = StarPath(w * x, h * y, h * s, h * s * 0.45f))
             using (var f = Rounded(Fill(new SKColor(0xFF, 0xE8, 0x8A)), h * 0.004f))
                 c.DrawPath(star, f);
+        }
+
         Moon(c, w * 0.8f, h * 0.2f, h * 0.11f);
         Hill(c, w, h, h * 0.74f, new SKColor(0x3C, 0x5E, 0x7A), new SKColor(0x2E, 0x48, 0x66), 0.7f);
         Hill(c, w, h, h * 0.84f, new SKColor(0x2F, 0x6B, 0x5A), new SKColor(0x22, 0x4E, 0x45), 1.3f);

@@ -108,7 +108,10 @@ public sealed class TouchMarkers : Behaviour
         {
             if (_key[i] == key && _held[i]) return i;
             if (_key[i] == Free) { if (free < 0) free = i; }
-            else if (!_held[i] && (oldest < 0 || _liftedAt[i] < _liftedAt[oldest])) oldest = i;
+            else if (!_held[i] && (oldest < 0 || _liftedAt[i] < _liftedAt[oldest]))
+            {
+                oldest = i;
+            }
         }
         int slot = free >= 0 ? free : oldest;
         if (slot < 0) return -1;

@@ -26,8 +26,10 @@ public static class EffectsArt
                 float x = i * 170 + rng.NextSingle() * 60, y = 120 + rng.NextSingle() * 200, r = 26 + rng.NextSingle() * 14;
                 // drawn across the seams too, so the tile wraps
                 for (int kx = -1; kx <= 1; kx++)
+                {
                     for (int ky = -1; ky <= 1; ky++)
                         SceneArt.Cloud(c, x + kx * 512, y + ky * 512, r);
+                }
             }
         });
         t.wrapMode = TextureWrapMode.Repeat;

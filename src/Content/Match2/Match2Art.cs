@@ -37,8 +37,10 @@ public static class Match2Art
             for (float x = 0; x < w; x += 96) c.DrawRect(x, 0, 48, floorTop, stripe);
         // Little dots on the stripes, for a friendly wallpaper.
         using (var dot = Fill(new SKColor(0xFF, 0xFF, 0xFF, 120)))
+        {
             for (float x = 72; x < w; x += 96)
                 for (float y = 40; y < floorTop - 40; y += 80) c.DrawCircle(x, y + (x / 96 % 2) * 40, 6, dot);
+        }
 
         // Bunting: two swags of little flags.
         var flagColours = new[]

@@ -45,6 +45,7 @@ public static class MusicArt
         }
         // Light dancing on the water: wavy bright lines.
         using (var caustic = Stroke(new SKColor(255, 255, 255, 46), 5))
+        {
             for (int i = 0; i < 26; i++)
             {
                 float x = rng.NextSingle() * w, y = rng.NextSingle() * h, len = 60 + rng.NextSingle() * 90;
@@ -53,6 +54,8 @@ public static class MusicArt
                 path.CubicTo(x + len * 0.3f, y - 18, x + len * 0.6f, y + 18, x + len, y);
                 c.DrawPath(path, caustic);
             }
+        }
+
         for (int i = 0; i < 34; i++)
         {
             float x = rng.NextSingle() * w, y = h * 0.72f + rng.NextSingle() * h * 0.28f, r = 10 + rng.NextSingle() * 22;
@@ -62,8 +65,10 @@ public static class MusicArt
         }
         for (int i = 0; i < 9; i++) Weed(c, rng.NextSingle() * w, h, 90 + rng.NextSingle() * 110, rng);
         using (var bubble = Stroke(new SKColor(255, 255, 255, 120), 4))
+        {
             for (int i = 0; i < 40; i++)
                 c.DrawCircle(rng.NextSingle() * w, rng.NextSingle() * h * 0.85f, 5 + rng.NextSingle() * 12, bubble);
+        }
     }
 
     private static void Weed(SKCanvas c, float x, float h, float tall, Random rng)
@@ -83,12 +88,15 @@ public static class MusicArt
     {
         float m = BlockSize / 2f, r = m - 6;
         using (var body = new SKPaint
-               {
-                   IsAntialias = true,
-                   Shader = SKShader.CreateRadialGradient(new SKPoint(m * 0.8f, m * 0.7f), r * 1.2f,
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateRadialGradient(new SKPoint(m * 0.8f, m * 0.7f), r * 1.2f,
                        new[] { new SKColor(255, 255, 255, 190), new SKColor(0xE8, 0xE8, 0xE8, 160), new SKColor(0xC8, 0xC8, 0xC8, 200) }, new[] { 0f, 0.6f, 1f }, SKShaderTileMode.Clamp),
-               })
+        })
+        {
             c.DrawCircle(m, m, r, body);
+        }
+
         using (var ring = Stroke(new SKColor(255, 255, 255, 230), 8))
         {
             c.DrawCircle(m, m, r * 0.72f, ring);

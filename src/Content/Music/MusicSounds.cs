@@ -33,8 +33,11 @@ public static class MusicSounds
     {
         var clips = new AudioClip[Rows * Columns];
         for (int r = 0; r < Rows; r++)
+        {
             for (int c = 0; c < Columns; c++)
                 clips[c + r * Columns] = Note(r, c);
+        }
+
         return clips;
     }
 

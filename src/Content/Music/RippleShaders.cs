@@ -79,8 +79,11 @@ public static class RippleShaders
 
             """);
         for (int i = 1; i <= 15; i++)
+        {
             s.Append("    ring(uv, _Ripple").Append(i).Append(".xy, _Ripple").Append(i).Append(".z, widthOf(_R").Append(i)
              .Append("Gap), _Ripple").Append(i).Append(".w * _Spread, aspect, offset, light);\n");
+        }
+
         s.Append("""
                 vec4 c = texture(texture0, clamp(uv + offset * 0.09, vec2(0.0), vec2(1.0)));
                 finalColor = vec4(c.rgb + vec3(light * 0.45), 1.0);
@@ -108,8 +111,11 @@ public static class RippleShaders
 
             """);
         for (int i = 1; i <= count; i++)
+        {
             s.Append("    ring(uv, _Ripple").Append(i).Append(".xy, _Ripple").Append(i).Append(".z, _Gap * 0.5, fade(_Ripple")
              .Append(i).Append(".z), aspect, offset, light);\n");
+        }
+
         s.Append("""
                 float mask = 1.0;
             #ifdef SR_MASK

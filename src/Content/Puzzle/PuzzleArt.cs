@@ -59,8 +59,10 @@ public static class PuzzleArt
         // Confetti dots.
         var rng = new Random(13);
         for (int i = 0; i < 90; i++)
+        {
             using (var dot = Fill(Lighter(colours[i % colours.Length], 0.2f).WithAlpha(150)))
                 c.DrawCircle(rng.NextSingle() * w, 150 + rng.NextSingle() * h * 0.55f, 4 + rng.NextSingle() * 6, dot);
+        }
         // The stage floor.
         var floor = new SKRect(0, h * 0.8f, w, h);
         using (var wood = Vertical(floor, new SKColor(0xE8, 0xA8, 0x5C), new SKColor(0xB8, 0x6E, 0x32))) c.DrawRect(floor, wood);
@@ -93,7 +95,11 @@ public static class PuzzleArt
                 path.LineTo(w * 0.05f, h * 0.97f);
                 path.Close();
             }
-            else path.AddRoundRect(body, w * 0.2f, w * 0.2f);
+            else
+            {
+                path.AddRoundRect(body, w * 0.2f, w * 0.2f);
+            }
+
             Shadow(c, path, 0, 8, 8, 70);
             using (var f = Glossy(path.Bounds, main)) c.DrawPath(path, f);
             using (var o = Stroke(Outline, 7)) c.DrawPath(path, o);

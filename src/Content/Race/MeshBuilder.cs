@@ -36,12 +36,14 @@ public sealed class MeshBuilder
     {
         int w = cols + 1;
         for (int r = 0; r < rows; r++)
+        {
             for (int s = 0; s < cols; s++)
             {
                 int a = start + r * w + s, b = a + 1, c = a + w, d = c + 1;
                 Triangle(a, c, b);
                 Triangle(b, c, d);
             }
+        }
     }
 
     /// <summary>An ellipsoid of half-sizes <paramref name="radii"/>; <paramref name="shade"/> darkens its lower half a little for a rounder look.</summary>
@@ -104,6 +106,7 @@ public sealed class MeshBuilder
         float slope = (radiusA - radiusB) / len;
         int start = _v.Count;
         for (int r = 0; r <= 1; r++)
+        {
             for (int s = 0; s <= segments; s++)
             {
                 float ang = 2 * MathF.PI * s / segments;
@@ -111,6 +114,8 @@ public sealed class MeshBuilder
                 var n = Vector3.Normalize(radial + dir * slope);
                 Vertex((r == 0 ? a : b) + radial * (r == 0 ? radiusA : radiusB), n, colour);
             }
+        }
+
         Grid(start, 1, segments);
         if (caps)
         {

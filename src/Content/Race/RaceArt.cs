@@ -85,12 +85,14 @@ public static class RaceArt
         }
         int w = segments + 1;
         for (int r = 0; r < rings; r++)
+        {
             for (int s = 0; s < segments; s++)
             {
                 int a = start + r * w + s;
                 b.Triangle(a, a + w, a + 1);
                 b.Triangle(a + 1, a + w, a + w + 1);
             }
+        }
     }
 
     /// <summary>Big friendly eyes, rosy cheeks and a smile on the front of the egg.</summary>

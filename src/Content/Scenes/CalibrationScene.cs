@@ -38,7 +38,10 @@ public sealed class CalibrationScene : SceneDescription
                 cross.anchorMin = cross.anchorMax = t;
                 step.text = "Cross " + (i + 1) + " of " + TouchCalibration.Targets.Length;
             }
-            else step.text = "Done";
+            else
+            {
+                step.text = "Done";
+            }
         }, run);
         run.OnMessage.AddListener(t => message.text = t, run);
 

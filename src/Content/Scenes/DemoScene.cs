@@ -84,11 +84,14 @@ public sealed class DemoScene : SceneDescription
         using (var frame = ArtKit.Stroke(SKColors.White, 10)) c.DrawRoundRect(card, 36, 36, frame);
         float cx = w / 2f, cy = h / 2f, r = DemoLayout.PictureSunRadius;
         using (var rays = ArtKit.Stroke(DemoLayout.PictureSunColour.ToSkia(), 12))
+        {
             for (int i = 0; i < 8; i++)
             {
                 float a = i * MathF.PI / 4;
                 c.DrawLine(cx + MathF.Cos(a) * (r + 14), cy + MathF.Sin(a) * (r + 14), cx + MathF.Cos(a) * (r + 38), cy + MathF.Sin(a) * (r + 38), rays);
             }
+        }
+
         using (var sun = ArtKit.Fill(DemoLayout.PictureSunColour.ToSkia())) c.DrawCircle(cx, cy, r, sun);
     }
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Norv.Effects;
 using Norv.Utils;
-using PlaySurface.Content.Effects;
 using PlaySurface.Content.Art;
+using PlaySurface.Content.Effects;
 using PlaySurface.Content.Whackamole;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Animation;

@@ -59,11 +59,14 @@ public sealed class MainScene : SceneDescription
         // An external face tracker kept running beside the game, when the operator names one.
         var tracker = ContentSettings.FaceTrackerApp.Value;
         if (tracker.Length > 0)
+        {
             Service<AppLauncher>("FaceTrackerLauncher", l =>
             {
                 l.RelativePath = ContentSettings.FaceTrackerFolder.Value;
                 l.AppName = tracker;
             });
+        }
+
         Service<TimeoutManager>("IdleTimeout", t => t.gameSceneLimit = ContentSettings.InactivityLimit.Value);
         OperationServices.Build(services.transform);
         BuildCurtain(mixer);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Norv;
 using Norv.Match2;
+using Norv.Whackamole;
 using PlaySurface.Content.Art;
 using PlaySurface.Content.Match2;
 using PlaySurface.Engine;
@@ -9,7 +10,6 @@ using PlaySurface.Engine.Audio;
 using PlaySurface.Engine.Physics;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
-using Norv.Whackamole;
 using SkiaSharp;
 
 namespace PlaySurface.Content;

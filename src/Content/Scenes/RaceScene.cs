@@ -112,7 +112,11 @@ public sealed class RaceScene : SceneDescription
             new GameObject("RaceAnalytics").AddComponent<Lumet.CorvelGameplayAnalytics>(a => a.gameName = SceneName);
             RaceTitle.Build(race, audio, camera, glide, canvas);
         }
-        else new GameObject("RaceQuickStart").AddComponent<RaceQuickStart>(q => { q.race = race; q.playerCount = playerCount; q.audio = audio; });
+        else
+        {
+            new GameObject("RaceQuickStart").AddComponent<RaceQuickStart>(q => { q.race = race; q.playerCount = playerCount; q.audio = audio; });
+        }
+
         return race;
     }
 

@@ -63,8 +63,11 @@ public static class TetrominoLayout
         // The first empty cell, bottom row first, left to right: some piece must cover it with its anchor.
         int ex = -1, ey = -1;
         for (int y = 0; y < rows && ex < 0; y++)
+        {
             for (int x = 0; x < columns; x++)
                 if (!grid[x, y]) { ex = x; ey = y; break; }
+        }
+
         if (ex < 0) return true;
 
         var order = Enumerable.Range(0, Orientations.Count).OrderBy(_ => rng.Next()).ToArray();

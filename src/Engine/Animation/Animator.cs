@@ -334,7 +334,10 @@ public sealed class Animator : Behaviour
         {
             bool fresh = _binding is null;
             _binding = AnimatorBinding.Build(transform, c, _binding);
-            if (fresh) ResetParams();
+            if (fresh)
+            {
+                ResetParams();
+            }
             else if (_params.Length != c.parameterList.Count)
             {
                 var old = _params;
@@ -380,7 +383,10 @@ public sealed class Animator : Behaviour
                 _transElapsed += MathF.Abs(step);
                 if (_transElapsed >= _transDuration) CompleteTransition();
             }
-            else CheckTransitions(prev);
+            else
+            {
+                CheckTransitions(prev);
+            }
         }
 
         Sample();
@@ -415,7 +421,10 @@ public sealed class Animator : Behaviour
                 // Once per loop, as the time passes the exit point of that loop.
                 if (MathF.Floor(curN - t.exitTime) < 0 || MathF.Floor(prevN - t.exitTime) >= MathF.Floor(curN - t.exitTime)) return false;
             }
-            else if (curN < t.exitTime) return false;
+            else if (curN < t.exitTime)
+            {
+                return false;
+            }
         }
         var conds = t.conditionList;
         var idx = t.conditionParams;
@@ -551,7 +560,10 @@ public sealed class Animator : Behaviour
                 var tr = tracks[i];
                 slot.stampA = stamp;
                 if (tr.IsDiscrete) { slot.trackA = tr; slot.timeA = tA; }
-                else slot.valueA = tr.EvaluateFloat(tA);
+                else
+                {
+                    slot.valueA = tr.EvaluateFloat(tA);
+                }
             }
         }
         if (clipB is not null)

@@ -182,12 +182,18 @@ internal sealed class AnimatorBinding
                     map[ti] = -1;
                     warned ??= new HashSet<string>();
                     if (warned.Add(key))
+                    {
                         Log.Warning("Animator on '" + root.gameObject.name + "': clip '" + clip.name + "' animates '" + track.property
                             + "' at '" + track.path + "', which has no " + track.TargetType.Name + ".");
+                    }
+
                     continue;
                 }
                 Slot slot;
-                if (old.TryGetValue(key, out var kept) && ReferenceEquals(kept.target, target)) slot = kept;
+                if (old.TryGetValue(key, out var kept) && ReferenceEquals(kept.target, target))
+                {
+                    slot = kept;
+                }
                 else
                 {
                     if (track is TransformTrack tt)
@@ -196,7 +202,11 @@ internal sealed class AnimatorBinding
                         if (!targets.TryGetValue(tr, out var group)) { group = new TransformTarget(tr); targets[tr] = group; }
                         slot = new TransformChannelSlot(group, tt.channel);
                     }
-                    else slot = track.CreateSlot(target);
+                    else
+                    {
+                        slot = track.CreateSlot(target);
+                    }
+
                     slot.key = key;
                     slot.target = target;
                     slot.CaptureDefault();

@@ -147,7 +147,10 @@ public sealed class AudioSystem
                 }
             }
             else if (gain != v.sentGain || pitch != v.sentPitch || loop != v.sentLoop)
+            {
                 Send(VoiceCommandKind.Update, in v, gain, pitch, loop);
+            }
+
             v.sentGain = gain; v.sentPitch = pitch; v.sentLoop = loop;
         }
         if (v.paused) return false;
@@ -207,8 +210,14 @@ public sealed class AudioSystem
         var r = _renderer!;
         var c = new VoiceCommand
         {
-            kind = kind, slot = v.slot, generation = _slotGeneration[v.slot], clip = kind == VoiceCommandKind.Start ? v.clip : null,
-            position = v.position, gain = gain, pitch = pitch, loop = loop,
+            kind = kind,
+            slot = v.slot,
+            generation = _slotGeneration[v.slot],
+            clip = kind == VoiceCommandKind.Start ? v.clip : null,
+            position = v.position,
+            gain = gain,
+            pitch = pitch,
+            loop = loop,
         };
         if (!r.TryPost(in c)) _needsResync = true;
     }

@@ -110,19 +110,19 @@ internal static class Cloner
             case Delegate d: return RemapDelegate(d, map);
             case ICopyWithRemap c: return c.CopyWithRemap(x => MapValue(x, map));
             case Array arr:
-            {
-                var copy = (Array)arr.Clone();
-                var et = arr.GetType().GetElementType()!;
-                if (!et.IsValueType || !et.IsPrimitive)
-                    for (int i = 0; i < copy.Length; i++) copy.SetValue(MapValue(arr.GetValue(i), map), i);
-                return copy;
-            }
+                {
+                    var copy = (Array)arr.Clone();
+                    var et = arr.GetType().GetElementType()!;
+                    if (!et.IsValueType || !et.IsPrimitive)
+                        for (int i = 0; i < copy.Length; i++) copy.SetValue(MapValue(arr.GetValue(i), map), i);
+                    return copy;
+                }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(MapValue(item, map));
-                return copy;
-            }
+                {
+                    var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                    foreach (var item in list) copy.Add(MapValue(item, map));
+                    return copy;
+                }
         }
         var type = v.GetType();
         if (type.IsValueType) return v;
@@ -145,8 +145,10 @@ internal static class Cloner
     private static IEnumerable<FieldInfo> AllFields(Type t)
     {
         for (var cur = t; cur is not null && cur != typeof(object); cur = cur.BaseType)
+        {
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 yield return f;
+        }
     }
 
     private static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)

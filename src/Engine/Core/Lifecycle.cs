@@ -105,8 +105,14 @@ internal sealed class Lifecycle
         RecomputeFlags(go);
         if (Building) return;
         if (go.activeInHierarchyFlag && !was) { WakeAndEnableSubtree(go); }
-        else if (!go.activeInHierarchyFlag && was) DisableSubtree(go);
-        else if (go.activeInHierarchyFlag) WakeAndEnableSubtree(go); // re-parenting may have woken children
+        else if (!go.activeInHierarchyFlag && was)
+        {
+            DisableSubtree(go);
+        }
+        else if (go.activeInHierarchyFlag)
+        {
+            WakeAndEnableSubtree(go); // re-parenting may have woken children
+        }
     }
 
     private static void RecomputeFlags(GameObject go)
@@ -201,8 +207,10 @@ internal sealed class Lifecycle
         {
             if (go.destroyed) continue;
             foreach (var c in go.components.ToArray())
+            {
                 if (c is Behaviour b && b.awoken && !b.destroyed)
                     try { call(b); } catch (Exception e) { global::PlaySurface.Engine.Log.Exception(e); }
+            }
         }
     }
 

@@ -261,7 +261,7 @@ internal sealed class RoutineScheduler
 
         var list = _timed;
         int w = 0;
-        for (int i = 0; i < list.Count || w < _woken.Count; )
+        for (int i = 0; i < list.Count || w < _woken.Count;)
         {
             Routine r;
             if (w < _woken.Count && (i >= list.Count || _woken[w].parkedAt < list[i].parkedAt)) r = _woken[w++];

@@ -77,7 +77,10 @@ internal sealed class TouchTracker
                 c.endsNextFrame = false;
                 SetEnded(ref c, c.endPhase);
             }
-            else c.touch.phase = TouchPhase.Stationary;
+            else
+            {
+                c.touch.phase = TouchPhase.Stationary;
+            }
         }
     }
 
@@ -116,7 +119,10 @@ internal sealed class TouchTracker
         var end = canceled ? TouchPhase.Canceled : TouchPhase.Ended;
         // A finger that came down and lifted between two frames must still be seen down for one frame.
         if (c.touch.phase == TouchPhase.Began) { c.endsNextFrame = true; c.endPhase = end; }
-        else SetEnded(ref c, end);
+        else
+        {
+            SetEnded(ref c, end);
+        }
     }
 
     /// <summary>Cancels every finger a source still holds (the source went away).</summary>

@@ -1,8 +1,8 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
-using Category = nkast.Aether.Physics2D.Dynamics.Category;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Category = nkast.Aether.Physics2D.Dynamics.Category;
 using Vector2 = System.Numerics.Vector2;
 
 namespace PlaySurface.Engine.Physics;
@@ -138,7 +138,11 @@ public sealed class PhysicsSystem
             c.attached.ApplyMass();
             c.parked = true;
         }
-        else Detach(c);
+        else
+        {
+            Detach(c);
+        }
+
         _colliders2D[c.listIndex] = null;
         c.listIndex = -1;
         _holes = true;

@@ -85,7 +85,10 @@ public sealed class OperatorSettings
                 var items = new List<double>(a.Count);
                 foreach (var n in a)
                 {
-                    if (n is JsonValue v && v.TryGetValue(out double d)) items.Add(d);
+                    if (n is JsonValue v && v.TryGetValue(out double d))
+                    {
+                        items.Add(d);
+                    }
                     else { items = null; break; }
                 }
                 if (items is not null && setting.IsValid(items)) return items;
@@ -179,7 +182,10 @@ public sealed class OperatorSettings
                 }
             }
             else if (node is JsonValue v && v.TryGetValue(out string? joined))
+            {
                 items = joined.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToList();
+            }
+
             if (items is not null && (Setting.Find(key) is not Setting<IReadOnlyList<string>> decl || decl.IsValid(items))) return items;
             Warn(key, from, Setting.Find(key)?.Accepts ?? "a list of texts", node, string.Join(", ", defaultValue));
             return defaultValue;

@@ -207,9 +207,12 @@ public sealed class PreferenceStore
                     break;
                 case "floats":
                     foreach (var p in Members(section))
+                    {
                         _floats[p.Name] = p.Value.ValueKind == JsonValueKind.String
                             ? float.Parse(p.Value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
                             : p.Value.GetSingle();
+                    }
+
                     break;
                 case "strings":
                     foreach (var p in Members(section))

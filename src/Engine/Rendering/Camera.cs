@@ -109,7 +109,10 @@ public sealed class Camera : Behaviour
     {
         var c = ToCamera(world);
         Vector2 ndc;
-        if (orthographic) ndc = new Vector2(c.X / (orthographicSize * aspect), c.Y / orthographicSize);
+        if (orthographic)
+        {
+            ndc = new Vector2(c.X / (orthographicSize * aspect), c.Y / orthographicSize);
+        }
         else
         {
             float t = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
@@ -124,7 +127,10 @@ public sealed class Camera : Behaviour
     {
         float nx = viewport.X * 2f - 1f, ny = viewport.Y * 2f - 1f;
         Vector3 c;
-        if (orthographic) c = new Vector3(nx * orthographicSize * aspect, ny * orthographicSize, viewport.Z);
+        if (orthographic)
+        {
+            c = new Vector3(nx * orthographicSize * aspect, ny * orthographicSize, viewport.Z);
+        }
         else
         {
             float t = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);

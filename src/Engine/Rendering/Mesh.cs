@@ -129,12 +129,15 @@ public sealed class Mesh : Asset
         }
         int row = segments + 1;
         for (int r = 0; r < rings; r++)
+        {
             for (int s = 0; s < segments; s++)
             {
                 int a = r * row + s, b = a + 1, c = a + row, d = c + 1;
                 AddOutward(t, v, n, a, c, b);
                 AddOutward(t, v, n, b, c, d);
             }
+        }
+
         return Build("Sphere", v, n, uv, t);
     }
 
@@ -143,19 +146,25 @@ public sealed class Mesh : Asset
     {
         var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var t = new List<int>();
         for (int z = 0; z <= squares; z++)
+        {
             for (int x = 0; x <= squares; x++)
             {
                 v.Add(new Vector3(((float)x / squares - 0.5f) * size, 0, ((float)z / squares - 0.5f) * size));
                 n.Add(Vector3.UnitY); uv.Add(new Vector2((float)x / squares, (float)z / squares));
             }
+        }
+
         int row = squares + 1;
         for (int z = 0; z < squares; z++)
+        {
             for (int x = 0; x < squares; x++)
             {
                 int a = z * row + x, b = a + 1, c = a + row, d = c + 1;
                 AddOutward(t, v, n, a, c, d);
                 AddOutward(t, v, n, a, d, b);
             }
+        }
+
         return Build("Plane", v, n, uv, t);
     }
 

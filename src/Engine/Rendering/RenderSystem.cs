@@ -67,12 +67,15 @@ public sealed class RenderSystem
             const int n = 32;
             var t = new Texture2D(n, n) { name = "Default-Particle" };
             for (int y = 0; y < n; y++)
+            {
                 for (int x = 0; x < n; x++)
                 {
                     float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
                     float a = Mathf.Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy));
                     t.SetPixel(x, y, new Color(1, 1, 1, a * a * (3 - 2 * a)));
                 }
+            }
+
             t.Apply();
             return _particle = t;
         }
@@ -356,8 +359,14 @@ public sealed class RenderSystem
             b.SetDepth(false, false);
             var q = new QuadVertices
             {
-                p0 = new(-1, -1, 0), p1 = new(1, -1, 0), p2 = new(1, 1, 0), p3 = new(-1, 1, 0),
-                uv0 = new(0, 0), uv1 = new(1, 0), uv2 = new(1, 1), uv3 = new(0, 1),
+                p0 = new(-1, -1, 0),
+                p1 = new(1, -1, 0),
+                p2 = new(1, 1, 0),
+                p3 = new(-1, 1, 0),
+                uv0 = new(0, 0),
+                uv1 = new(1, 0),
+                uv2 = new(1, 1),
+                uv3 = new(0, 1),
                 color = new Color32(255, 255, 255, 255),
             };
             b.DrawQuad(picture, effect, in q);
@@ -368,8 +377,10 @@ public sealed class RenderSystem
     private LightInfo CurrentLight()
     {
         foreach (var l in _lights)
+        {
             if (l.isActiveAndEnabled)
                 return new LightInfo { direction = Vector3.Normalize(l.transform.forward), color = l.color * l.intensity, ambient = ambientLight };
+        }
         // no light in the scene: a light from the upper left front, so meshes still read as solid
         return new LightInfo { direction = Vector3.Normalize(new Vector3(0.4f, -0.8f, 0.45f)), color = new Color(0.8f, 0.8f, 0.8f, 1), ambient = ambientLight };
     }

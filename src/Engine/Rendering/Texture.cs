@@ -72,8 +72,11 @@ public sealed partial class Texture2D : Texture
         CheckBlock(x, y, blockWidth, blockHeight);
         var result = new Color[blockWidth * blockHeight];
         for (int row = 0; row < blockHeight; row++)
+        {
             for (int col = 0; col < blockWidth; col++)
                 result[row * blockWidth + col] = data[(y + row) * _width + x + col];
+        }
+
         return result;
     }
 
@@ -89,8 +92,10 @@ public sealed partial class Texture2D : Texture
         CheckBlock(x, y, blockWidth, blockHeight);
         if (colors.Length < blockWidth * blockHeight) throw new ArgumentException("not enough colours for the block: " + colors.Length);
         for (int row = 0; row < blockHeight; row++)
+        {
             for (int col = 0; col < blockWidth; col++)
                 data[(y + row) * _width + x + col] = colors[row * blockWidth + col];
+        }
     }
 
     public void SetPixels32(Color32[] colors)

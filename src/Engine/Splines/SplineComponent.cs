@@ -55,7 +55,10 @@ public sealed class SplineComponent : Behaviour
     {
         var m = transform.localToWorldMatrix;
         if (_spline is not null && m == _builtMatrix && closed == _builtClosed && interpolation == _builtMode
-            && samplesPerSegment == _builtSamples && SamePoints()) return;
+            && samplesPerSegment == _builtSamples && SamePoints())
+        {
+            return;
+        }
 
         int n = controlPoints.Count;
         if (_builtLocal.Length != n) { _builtLocal = new Vector3[n]; _world = new Vector3[n]; }

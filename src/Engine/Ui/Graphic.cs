@@ -70,7 +70,10 @@ public abstract class Graphic : Behaviour, IAssetUser
             p1 = o + ax * max.X + ay * min.Y,
             p2 = o + ax * max.X + ay * max.Y,
             p3 = o + ax * min.X + ay * max.Y,
-            uv0 = uvMin, uv1 = new Vector2(uvMax.X, uvMin.Y), uv2 = uvMax, uv3 = new Vector2(uvMin.X, uvMax.Y),
+            uv0 = uvMin,
+            uv1 = new Vector2(uvMax.X, uvMin.Y),
+            uv2 = uvMax,
+            uv3 = new Vector2(uvMin.X, uvMax.Y),
             color = c,
         };
         backend.DrawQuad(texture, DrawMaterial, in q);

@@ -112,23 +112,23 @@ public sealed class Image : Graphic
         switch (method)
         {
             case FillMethod.Horizontal:
-            {
-                float x0 = origin == (int)OriginHorizontal.Right ? 1 - amount : 0, x1 = x0 + amount;
-                return Box(into, x0, 0, x1, 1);
-            }
+                {
+                    float x0 = origin == (int)OriginHorizontal.Right ? 1 - amount : 0, x1 = x0 + amount;
+                    return Box(into, x0, 0, x1, 1);
+                }
             case FillMethod.Vertical:
-            {
-                float y0 = origin == (int)OriginVertical.Top ? 1 - amount : 0, y1 = y0 + amount;
-                return Box(into, 0, y0, 1, y1);
-            }
+                {
+                    float y0 = origin == (int)OriginVertical.Top ? 1 - amount : 0, y1 = y0 + amount;
+                    return Box(into, 0, y0, 1, y1);
+                }
             default:
-            {
-                // Radial90 and Radial180 sweep a quarter or half turn from a corner or edge; here every radial fill
-                // sweeps the full turn around the centre, starting at the given edge.
-                float start = (origin & 3) switch { 0 => -MathF.PI / 2, 1 => 0, 2 => MathF.PI / 2, _ => MathF.PI };
-                float sweep = amount * 2 * MathF.PI * (clockwise ? -1 : 1);
-                return Fan(into, start, start + sweep, clockwise);
-            }
+                {
+                    // Radial90 and Radial180 sweep a quarter or half turn from a corner or edge; here every radial fill
+                    // sweeps the full turn around the centre, starting at the given edge.
+                    float start = (origin & 3) switch { 0 => -MathF.PI / 2, 1 => 0, 2 => MathF.PI / 2, _ => MathF.PI };
+                    float sweep = amount * 2 * MathF.PI * (clockwise ? -1 : 1);
+                    return Fan(into, start, start + sweep, clockwise);
+                }
         }
     }
 

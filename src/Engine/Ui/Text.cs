@@ -103,7 +103,10 @@ public sealed class Text : Graphic
                     lines.Add(new Line(current, f.MeasureText(current)));
                     current = w;
                 }
-                else current = candidate;
+                else
+                {
+                    current = candidate;
+                }
             }
             lines.Add(new Line(current, f.MeasureText(current)));
         }

@@ -86,8 +86,11 @@ public sealed class UiSystem
         if (!go.activeInHierarchy) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
+        {
             if (comps[i] is CanvasGroup { enabledFlag: true } g && !g.destroyed)
                 alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+        }
+
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic gr && gr.isActiveAndEnabled) gr.Draw(b, alpha, scale);
         var kids = t.children;
@@ -122,8 +125,10 @@ public sealed class UiSystem
         if (!go.activeInHierarchy) return null;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
+        {
             if (comps[i] is CanvasGroup { enabledFlag: true } g && !g.destroyed)
                 blocks = (g.ignoreParentGroups || blocks) && g.blocksRaycasts;
+        }
         // later siblings draw over earlier ones, and children over their parent: test in reverse draw order
         var kids = t.children;
         for (int i = kids.Count - 1; i >= 0; i--)
@@ -133,9 +138,14 @@ public sealed class UiSystem
         }
         if (!blocks) return null;
         for (int i = comps.Count - 1; i >= 0; i--)
+        {
             if (comps[i] is Graphic gr && gr.raycastTarget && gr.isActiveAndEnabled && t is RectTransform rt
                 && RectTransformUtility.RectangleContainsScreenPoint(rt, p))
+            {
                 return gr;
+            }
+        }
+
         return null;
     }
 
@@ -146,11 +156,13 @@ public sealed class UiSystem
         {
             var comps = t.gameObject.components;
             for (int i = 0; i < comps.Count; i++)
+            {
                 if (comps[i] is CanvasGroup { enabledFlag: true } g && !g.destroyed)
                 {
                     if (!g.interactable) return false;
                     if (g.ignoreParentGroups) return true;
                 }
+            }
         }
         return true;
     }

@@ -4,7 +4,7 @@ using PlaySurface.Engine.Input;
 
 namespace Norv;
 
-    /// <summary>A diagnostic read-out of a hand-entered usage total: key 1 logs the minutes played per day per computer.</summary>
+/// <summary>A diagnostic read-out of a hand-entered usage total: key 1 logs the minutes played per day per computer.</summary>
 public class AnalyticAvgMin : Behaviour
 {
     public float sumMinutes;

@@ -77,8 +77,10 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     {
         var map = T.reportMap;
         foreach (var hour in map.Hours)
+        {
             foreach (var d in map[hour].Records)
                 Log.Info(d.action + ":" + AnalyticsReports.Number(d.value));
+        }
     }
 
     // ---- lifecycle ----

@@ -202,9 +202,13 @@ public static class AnalyticsReports
     private static void RemoveCutWrites(string folder)
     {
         foreach (var f in Directory.GetFiles(folder, ".*.tmp"))
+        {
             if (AtomicFile.IsTemporaryFile(f))
+            {
                 try { File.Delete(f); }
                 catch (IOException) { }
+            }
+        }
     }
 
     /// <summary>Moves <paramref name="file"/> into <paramref name="folder"/> under its own name, or NAME.1, NAME.2, … when that is taken. Returns the new path.</summary>

@@ -87,12 +87,17 @@ public class AppLauncher : Behaviour
         try
         {
             if (!string.IsNullOrEmpty(AppName))
+            {
                 foreach (var p in FindProcesses())
+                {
                     using (p)
                     {
                         ProcessTools.CloseMainWindow(p);
                         ProcessTools.WaitForExit(p, 1000);
                     }
+                }
+            }
+
             Log.Error("Face Tracking has exited");
             _log = "Face Tracking has exited";
         }

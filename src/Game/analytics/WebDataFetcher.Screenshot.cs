@@ -67,7 +67,10 @@ public partial class WebDataFetcher
             while (!post.isDone) yield return Wait.EndOfFrame;
             // Stored, or already answered: either way this request is done.
             if (post.error is null || post.responseCode == 409) { _screenshotAnswered = request; Log.Info("Screenshot sent"); }
-            else Log.Error("Screenshot not sent: " + post.error);
+            else
+            {
+                Log.Error("Screenshot not sent: " + post.error);
+            }
         }
         finally { _screenshotRunning = false; }
     }

@@ -163,7 +163,10 @@ public class CameraEffect : Behaviour
             m_CurrentRippleClick = (m_CurrentRippleClick + 1) % m_RippleClick.Length;
         }
 
-        if (m_EnableMaskObjects) RenderMask();
+        if (m_EnableMaskObjects)
+        {
+            RenderMask();
+        }
         else
         {
             m_Mat[0]?.DisableKeyword(MaskKeyword);

@@ -73,7 +73,11 @@ public class ClickParticles : Behaviour
     {
         GameObject? go;
         if (inactivePool.Count > 0) { go = inactivePool[0]; inactivePool.RemoveAt(0); }
-        else go = MakeCopy();
+        else
+        {
+            go = MakeCopy();
+        }
+
         go?.SetActive(true);
         return go;
     }

@@ -164,7 +164,10 @@ public sealed class RegionTracker
             if (!o.confirmed && o.numDetectedFrames > innerParameters.numStepsToWaitBeforeFirstShow
                 && o.numDetections >= innerParameters.minDetectionsToConfirm
                 && o.numFramesNotDetected <= innerParameters.numStepsToShowWithoutDetecting)
+            {
                 o.confirmed = true;
+            }
+
             bool lost = o.numFramesNotDetected > (o.confirmed ? parameters.maxConfirmedTrackLifetime : parameters.maxTrackLifetime);
             bool neverShown = o.numDetectedFrames <= innerParameters.numStepsToWaitBeforeFirstShow
                 && o.numFramesNotDetected > innerParameters.numStepsToTrackWithoutDetectingIfObjectHasNotBeenShown;

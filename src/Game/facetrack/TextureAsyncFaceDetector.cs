@@ -165,7 +165,11 @@ public class TextureAsyncFaceDetector : Behaviour
             w = workingWidth;
             h = Math.Max(1, (int)Math.Round(frame.Height / _scale));
         }
-        else _scale = 1;
+        else
+        {
+            _scale = 1;
+        }
+
         grayMat?.Dispose();
         grayMat = new Mat(Math.Max(1, h), Math.Max(1, w), MatType.CV_8UC1);
         tracker.imageSize = new Size(grayMat.Cols, grayMat.Rows);

@@ -91,7 +91,10 @@ public class AttractMode : Behaviour
             if (target() is Vector2 p) _demo.Tap(p);
         }
         if (_inPreview < previewSeconds) return;
-        if (PreviewIndex + 1 < previewScenes.Length) StartPreview(PreviewIndex + 1);
+        if (PreviewIndex + 1 < previewScenes.Length)
+        {
+            StartPreview(PreviewIndex + 1);
+        }
         else
         {
             StopPreview();

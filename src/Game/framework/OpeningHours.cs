@@ -91,13 +91,18 @@ public sealed class OpeningHours
         var date = DateOnly.FromDateTime(local);
         int minute = local.Hour * 60 + local.Minute;
         if (!_holidays.Contains(date))
+        {
             foreach (var (s, e) in _week[(int)date.DayOfWeek])
                 if (minute >= s && minute < e) return true;
+        }
         // Yesterday's ranges that run past midnight.
         var before = date.AddDays(-1);
         if (!_holidays.Contains(before))
+        {
             foreach (var (s, e) in _week[(int)before.DayOfWeek])
                 if (e > Day && minute + Day >= s && minute + Day < e) return true;
+        }
+
         return false;
     }
 
@@ -151,7 +156,10 @@ public sealed class OpeningHours
         {
             foreach (var item in a) yield return item is JsonValue v && v.TryGetValue(out string? s) ? s : null;
         }
-        else yield return value is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+        else
+        {
+            yield return value is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+        }
     }
 
     private static readonly string[] DayNames = { "sun", "mon", "tue", "wed", "thu", "fri", "sat" };
@@ -178,7 +186,10 @@ public sealed class OpeningHours
         var colon = t.IndexOf(':');
         if (colon <= 0 || !int.TryParse(t[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             || !int.TryParse(t[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var m) || t.Length - colon - 1 != 2)
+        {
             return false;
+        }
+
         if (m > 59 || h > 24 || (h == 24 && (m != 0 || !allow24))) return false;
         minutes = h * 60 + m;
         return true;

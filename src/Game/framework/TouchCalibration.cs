@@ -90,7 +90,10 @@ public class TouchCalibration : Behaviour
                 return;
             }
         }
-        if (Step == Targets.Length) Finish();
+        if (Step == Targets.Length)
+        {
+            Finish();
+        }
         else
         {
             OnStep.Invoke(Step);

@@ -190,7 +190,9 @@ public class TransitionMaster : Singleton<TransitionMaster>
         OnTransitionEnterNewScene?.Invoke();
         if (newScene.buildIndex != SceneManager.sceneCountInBuildSettings
             && (_currentState == State.Entering || _currentState == State.OnScreen))
+        {
             StartRoutine(ExitRoutine());
+        }
     }
 
     private IEnumerator ExitRoutine()

@@ -46,7 +46,9 @@ public class ShowLeaderboard : Behaviour
             img.enabled = shown;
             if (shown && CharacterDataController.instance is { } data && (uint)entry.characterDataIndex < (uint)data.characters.Length
                 && data.characters[entry.characterDataIndex].imageUI is { } picture)
+            {
                 img.sprite = picture;
+            }
         }
         if (nameTextbox is { IsAlive: true } n) { n.enabled = shown; if (shown) n.text = entry.name; }
         if (scoreTextBox is { IsAlive: true } s) { s.enabled = shown; if (shown) s.text = entry.score.ToString(scoreFormat, CultureInfo.CurrentCulture); }

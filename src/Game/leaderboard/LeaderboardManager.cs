@@ -78,6 +78,7 @@ public class LeaderboardManager : Behaviour
     public void Save()
     {
         for (int g = 0; g < gameNames.Length; g++)
+        {
             for (int r = 0; r < leaderboards.GetLength(1); r++)
             {
                 var e = leaderboards[g, r];
@@ -85,6 +86,8 @@ public class LeaderboardManager : Behaviour
                 PlayerPrefs.SetString(Key(NameKey, gameNames[g], r), e.name);
                 PlayerPrefs.SetInt(Key(CharacterKey, gameNames[g], r), e.characterDataIndex);
             }
+        }
+
         PlayerPrefs.Save();
     }
 

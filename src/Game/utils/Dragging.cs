@@ -180,7 +180,10 @@ public class DraggableSprite : DraggableBase
     public override bool ContainsPoint(Vector2 point)
     {
         Vector2 half;
-        if (inputCollision == PointCollisionType.Collider) half = pixleSize * 0.5f;
+        if (inputCollision == PointCollisionType.Collider)
+        {
+            half = pixleSize * 0.5f;
+        }
         else
         {
             var sprite = GetComponentInChildren<SpriteRenderer>()?.sprite;
@@ -246,17 +249,17 @@ public class Draggable2D : Behaviour
                 touchOffset = screenInput - ScreenPosition;
                 break;
             default:
-            {
-                var target = screenInput - touchOffset;
-                if (!ContainsPoint(target)) { dragVelocity = 0; dragDirection = Vector2.Zero; return; }
-                var cam = Camera.main;
-                var current = transform.position;
-                var next = cam is null ? new Vector3(target, current.Z) : cam.ScreenToWorldPoint(new Vector3(target.X, target.Y, cam.farClipPlane));
-                var back = new Vector2(current.X - next.X, current.Y - next.Y);
-                dragDirection = back.LengthSquared() > 0 ? Vector2.Normalize(back) : Vector2.Zero;
-                transform.position = next;
-                break;
-            }
+                {
+                    var target = screenInput - touchOffset;
+                    if (!ContainsPoint(target)) { dragVelocity = 0; dragDirection = Vector2.Zero; return; }
+                    var cam = Camera.main;
+                    var current = transform.position;
+                    var next = cam is null ? new Vector3(target, current.Z) : cam.ScreenToWorldPoint(new Vector3(target.X, target.Y, cam.farClipPlane));
+                    var back = new Vector2(current.X - next.X, current.Y - next.Y);
+                    dragDirection = back.LengthSquared() > 0 ? Vector2.Normalize(back) : Vector2.Zero;
+                    transform.position = next;
+                    break;
+                }
         }
     }
 

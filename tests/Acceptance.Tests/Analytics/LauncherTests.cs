@@ -53,8 +53,10 @@ public class LauncherTests
     private static void KillAll(string processName)
     {
         foreach (var p in Process.GetProcessesByName(processName))
+        {
             using (p)
                 try { p.Kill(); } catch (InvalidOperationException) { }
+        }
     }
 
     [Theory]

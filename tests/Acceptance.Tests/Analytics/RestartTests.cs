@@ -70,8 +70,11 @@ public class RestartTests
         File.WriteAllText(cut, "<report timestamp_from=\"2026-05-01 11:00:00\"><data><action>Race st");
         Assert.True(AtomicFile.IsTemporaryFile(cut));
         foreach (var folder in new[] { "Analytics", "Analytics_Temp", "Analytics_Archives" })
+        {
             foreach (var file in Directory.GetFiles(inst.Folder(folder), "*.xml"))
                 XDocument.Load(file); // every report on disk is whole
+        }
+
         Assert.Equal(["2026-05-01-10-00.xml"], inst.Files("Analytics_Archives"));
 
         // Run B starts on the same folder later in the same hour.

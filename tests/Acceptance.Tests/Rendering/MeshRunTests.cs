@@ -80,7 +80,9 @@ public sealed class MeshRunTests : IDisposable
                         sprite.AddComponent<SpriteRenderer>(r => r.sprite = Sprite.Create(Texture2D.Solid(40, 40, Color.yellow)));
                     }
                 }) },
-                Seed = 1, DataDirectory = _dir, WriteLogFile = false,
+                Seed = 1,
+                DataDirectory = _dir,
+                WriteLogFile = false,
             },
             new WindowOptions { Width = W, Height = H, VSync = false, FixedDeltaTime = 1.0 / 60.0, Title = "mesh run test" });
         host.LoadScene(0);

@@ -39,14 +39,14 @@ public sealed class RippleShaderTests : IDisposable
                         go.transform.position = new Vector3(0, 0, -10);
                         cam = go.AddComponent<Camera>(c => { c.orthographic = true; c.orthographicSize = H / 200f; });
                         var t = new Texture2D(W, H) { filterMode = FilterMode.Point };
-                        for (int y = 0; y < H; y++)
-                            for (int x = 0; x < W; x++)
-                                t.SetPixel(x, y, (x / Stripe) % 2 == 0 ? Color.black : Color.white);
-                        t.Apply();
+                        for (int y = 0; y < H; y++) { for (int x = 0; x < W; x++)
+                                t.SetPixel(x, y, (x / Stripe) % 2 == 0 ? Color.black : Color.white); } t.Apply();
                         new GameObject("Stripes").AddComponent<SpriteRenderer>(r => r.sprite = Sprite.Create(t, new Rect(0, 0, W, H), new Vector2(0.5f, 0.5f), 100f));
                     }),
                 },
-                Seed = 1, DataDirectory = _dir, WriteLogFile = false,
+                Seed = 1,
+                DataDirectory = _dir,
+                WriteLogFile = false,
             },
             new WindowOptions { Width = W, Height = H, VSync = false, FixedDeltaTime = 1.0 / 60.0, Title = "ripple test" });
         host.LoadScene(0);
@@ -86,6 +86,7 @@ public sealed class RippleShaderTests : IDisposable
 
         int moved = 0, near = 0, farChanged = 0, far = 0;
         for (int y = 0; y < H; y += 2)
+        {
             for (int x = 0; x < W; x += 2)
             {
                 float d = Vector2.Distance(new Vector2(x, y), new Vector2(400, 180));
@@ -102,6 +103,7 @@ public sealed class RippleShaderTests : IDisposable
                     if (Math.Abs(a.r - b.r) > 2 || Math.Abs(a.g - b.g) > 2 || Math.Abs(a.b - b.b) > 2) farChanged++;
                 }
             }
+        }
         // on the ring a fair share of pixels changed from dark to light or back: the stripes bent
         Assert.True(moved > near / 8, $"{moved} of {near} ring pixels moved");
         Assert.Equal(0, farChanged);

@@ -32,13 +32,18 @@ public sealed class SurfaceSizeTests
         using var slots = new SemaphoreSlim(3);
         var runs = new List<Task<string?>>();
         foreach (var (w, h) in new[] { (1920, 1080), (1920, 1200), (1280, 800), (1024, 768) })
+        {
             foreach (bool full in new[] { false, true })
+            {
                 runs.Add(Task.Run(async () =>
                 {
                     await slots.WaitAsync();
                     try { return Check(w, h, full); }
                     finally { slots.Release(); }
                 }));
+            }
+        }
+
         Task.WaitAll(runs.ToArray());
         var failures = runs.Select(r => r.Result).Where(r => r is not null).ToList();
         Assert.True(failures.Count == 0, string.Join("\n\n", failures));
@@ -67,8 +72,13 @@ public sealed class SurfaceSizeTests
                 $"1.0 tap {At(TopCard(2) + new Vector2(0, 10))}",
                 "4.2 screenshot whack.png",
             };
-            if (fullscreen) lines.Add("4.3 quit");
-            else lines.AddRange(new[]
+            if (fullscreen)
+            {
+                lines.Add("4.3 quit");
+            }
+            else
+            {
+                lines.AddRange(new[]
             {
                 $"4.3 down 1 {At(Home)}",
                 "4.8 screenshot hold.png",
@@ -77,6 +87,8 @@ public sealed class SurfaceSizeTests
                 "12.0 screenshot doors.png",
                 "12.1 quit",
             });
+            }
+
             var script = run.Script(lines);
             var args = new List<string> { "--script", script, "--fixed-dt", "0.0166667", "--seed", "3", fullscreen ? "--fullscreen" : "--windowed" };
             if (!fullscreen) args.AddRange(new[] { "--size", w + "x" + h });

@@ -21,8 +21,11 @@ public sealed class TextureResidencyTests : IDisposable
     {
         var t = new Texture2D(w, h);
         for (int y = 0; y < h; y++)
+        {
             for (int x = 0; x < w; x++)
                 t.SetPixel(x, y, new Color32((byte)(x * 7), (byte)(y * 11), (byte)(x + y), 255));
+        }
+
         t.Apply();
         return t;
     }
@@ -33,7 +36,9 @@ public sealed class TextureResidencyTests : IDisposable
         Texture2D art = null!, kept = null!;
         GameObject artSprite = null!;
         using var host = new WindowHost(
-            new EngineOptions { BuildList = new SceneDescription[] { new BuiltScene(() =>
+            new EngineOptions
+            {
+                BuildList = new SceneDescription[] { new BuiltScene(() =>
             {
                 var cam = new GameObject("Main Camera") { tag = "MainCamera" };
                 cam.transform.position = new Vector3(0, 0, -10);
@@ -48,7 +53,11 @@ public sealed class TextureResidencyTests : IDisposable
                     go.AddComponent<SpriteRenderer>(r => r.sprite = Sprite.Create(t));
                     if (t == art) artSprite = go;
                 }
-            }) }, Seed = 1, DataDirectory = _dir, WriteLogFile = false },
+            }) },
+                Seed = 1,
+                DataDirectory = _dir,
+                WriteLogFile = false
+            },
             new WindowOptions { Width = 320, Height = 180, VSync = false, FixedDeltaTime = 1.0 / 60.0, Title = "residency test" });
         host.LoadScene(0);
         var expected = kept.GetPixels32();

@@ -151,8 +151,11 @@ public sealed class WindowRenderingTests : IDisposable
         // the text: white ink in its box at the top, none above it
         int ink = 0;
         for (int y = 280; y < 350; y++)
+        {
             for (int x = 120; x < 520; x++)
                 if (shot.GetPixel32(x, y) is { r: > 200, g: > 200, b: > 200 }) ink++;
+        }
+
         Assert.InRange(ink, 500, 12000);
 
         // reading the screen at the end of a frame gives the same picture

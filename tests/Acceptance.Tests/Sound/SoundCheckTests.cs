@@ -73,11 +73,14 @@ public class SoundCheckTests
         {
             CuesOnly();
             foreach (var s in game.spawners)
+            {
                 if (s.occupant is { interactive: true } o && hits.Count < 10)
                 {
                     rec.host.Tap(ScreenOf(o.collider!.boundsCenter));
                     break;
                 }
+            }
+
             int before = game.gameScore!.Score;
             rec.host.Step();
             if (game.gameScore.Score > before) hits.Add(rec.Now);

@@ -1,5 +1,5 @@
-using SkiaSharp;
 using PlaySurface.Content.Demo;
+using SkiaSharp;
 
 namespace PlaySurface.Acceptance.Tests.Support;
 
@@ -33,11 +33,14 @@ public sealed class Picture
         Assert.True(bmp is not null, "not a picture: " + path);
         var px = new Rgb[bmp!.Width * bmp.Height];
         for (int y = 0; y < bmp.Height; y++)
+        {
             for (int x = 0; x < bmp.Width; x++)
             {
                 var c = bmp.GetPixel(x, bmp.Height - 1 - y);
                 px[y * bmp.Width + x] = new Rgb(c.Red, c.Green, c.Blue);
             }
+        }
+
         return new Picture(path, bmp.Width, bmp.Height, px);
     }
 
@@ -63,8 +66,11 @@ public sealed class Picture
     {
         long n = 0, sx = 0, sy = 0;
         for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+        {
             for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
                 if (test(this[x, y])) { n++; sx += x; sy += y; }
+        }
+
         return n == 0 ? (0, float.NaN, float.NaN) : ((int)n, sx / (float)n, sy / (float)n);
     }
 
@@ -73,8 +79,11 @@ public sealed class Picture
     {
         var list = new List<(int, int, Rgb)>();
         for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+        {
             for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
                 if (test(this[x, y])) list.Add((x, y, this[x, y]));
+        }
+
         return list;
     }
 }

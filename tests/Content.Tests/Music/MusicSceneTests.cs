@@ -184,6 +184,7 @@ public class MusicSceneTests
     {
         var pentatonic = new[] { 0, 2, 4, 7, 9 };
         for (int r = 0; r < MusicSounds.Rows; r++)
+        {
             for (int c = 0; c < MusicSounds.Columns; c++)
             {
                 var name = MusicSounds.NoteName(r, c);
@@ -195,6 +196,7 @@ public class MusicSceneTests
                 Assert.InRange(peak, 0.5f, 0.61f);
                 Assert.True(s.Take(44).Max(MathF.Abs) < 0.2f * peak, name + " starts too hard");
             }
+        }
         // Higher rows sound higher: the grid climbs from the bottom left to the top right.
         Assert.True(Notes.Midi(MusicSounds.NoteName(0, 0)) > Notes.Midi(MusicSounds.NoteName(3, 5)));
     }

@@ -25,6 +25,7 @@ public class ShaftGameTests
         {
             popSounded |= game.inputBlip!.isPlaying;
             if (frame % 6 == 0)
+            {
                 foreach (var p in game.players)
                 {
                     if (p.IsDying || p.transform.position.Y < f.Camera.transform.position.Y + 0.5f) continue;
@@ -33,6 +34,8 @@ public class ShaftGameTests
                     pops++;
                     break;
                 }
+            }
+
             host.Step();
         }
         Assert.True(pops > 10, "only " + pops + " pops");

@@ -228,6 +228,7 @@ public class ShaftRulesTests
         var pieces = new List<PieceScript>();
         float top = TopLayerY(game) + 1f;
         for (int row = 0; row < 6 && pieces.Count < 10; row++)
+        {
             for (float x = -5.5f; x <= 5.5f && pieces.Count < 10; x += 1f)
             {
                 var c = Physics2D.OverlapPoint(new Vector2(x, top - row * (row < 3 ? 1f : 1.0333f)), 1 << TetrominoLayout.PieceLayer);
@@ -236,6 +237,8 @@ public class ShaftRulesTests
                 pieces.Add(piece);
                 f.host.BeginTouch(pieces.Count, f.ScreenOf(new Vector3(x, top - row * (row < 3 ? 1f : 1.0333f), 0)));
             }
+        }
+
         Assert.Equal(10, pieces.Count);
         f.host.RunFrames(3);
         Assert.All(pieces, p => Assert.True(p.IsPopping));

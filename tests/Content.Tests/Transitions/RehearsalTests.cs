@@ -38,7 +38,10 @@ public class RehearsalTests
                 built = true;
                 Assert.Equal(drawn, ArtTextures.PicturesDrawn);
             }
-            else if (state == TransitionMaster.State.OnScreen) Thread.Sleep(1);
+            else if (state == TransitionMaster.State.OnScreen)
+            {
+                Thread.Sleep(1);
+            }
         }
         Assert.True(built, "the scene was not built within a minute");
         host.Dispose();

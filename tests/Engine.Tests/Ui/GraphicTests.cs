@@ -19,11 +19,14 @@ public class ImageFillTests
     {
         float area = 0;
         for (int i = 0; i < quads.Length; i += 4)
+        {
             for (int k = 0; k < 4; k++)
             {
                 var a = quads[i + k]; var b = quads[i + (k + 1) % 4];
                 area += (a.X * b.Y - b.X * a.Y) / 2;
             }
+        }
+
         return MathF.Abs(area);
     }
 

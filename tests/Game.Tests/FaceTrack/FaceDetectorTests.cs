@@ -57,8 +57,10 @@ public class FaceDetectorTests
                 if (u.texture is not { } tex || tex.width != crop.Width || tex.height != crop.Height) slotFaults.Add($"frame {n} slot {k} picture size");
             }
             foreach (var u in users.users)
+            {
                 if (!u.tracked && (u.id != -1 || u.texture is not { width: 150, height: 150 } || u.rect != new PlaySurface.Engine.Rect(0, 0, 150, 150)))
                     slotFaults.Add($"frame {n} placeholder id {u.id} rect {u.rect}");
+            }
         });
 
         host.CameraFrames(detector, 400);

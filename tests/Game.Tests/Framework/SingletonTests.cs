@@ -104,7 +104,10 @@ public class SingletonTests
             Assert.NotNull(next);
             Assert.True(next!.IsAlive);
         }
-        else Assert.Null(Probe.Instance);
+        else
+        {
+            Assert.Null(Probe.Instance);
+        }
     }
 
     [Fact]

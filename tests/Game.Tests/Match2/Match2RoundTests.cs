@@ -368,7 +368,10 @@ public class Match2BadInputTests
                 if (!down[id]) { if (r < 0.3) { f.host.BeginTouch(id, Anywhere()); down[id] = true; } }
                 else if (r < 0.15) { f.host.EndTouch(id); down[id] = false; }
                 else if (r < 0.2) { f.host.CancelTouch(id); down[id] = false; }
-                else if (r < 0.5) f.host.MoveTouch(id, Anywhere());
+                else if (r < 0.5)
+                {
+                    f.host.MoveTouch(id, Anywhere());
+                }
             }
             f.Step();
             if (!f.InRound) { if (sawRound) break; continue; }

@@ -18,6 +18,7 @@ public class JigsawEngineTests
         rig.Build(PuzzleRig.Noise(640, 480), rows, columns);
         int joints = 0;
         for (int r = 0; r < rows; r++)
+        {
             for (int c = 0; c < columns; c++)
             {
                 var p = rig.Piece(r, c);
@@ -35,6 +36,8 @@ public class JigsawEngineTests
                     if (con.gender == Gender.Male) joints++;
                 }
             }
+        }
+
         Assert.Equal(rows * (columns - 1) + columns * (rows - 1), joints);
         // Corners have exactly two straight sides.
         foreach (var (r, c) in new[] { (0, 0), (0, columns - 1), (rows - 1, 0), (rows - 1, columns - 1) })
@@ -49,6 +52,7 @@ public class JigsawEngineTests
         rig.Build(picture);
         var src = picture.GetPixelData();
         for (int r = 0; r < 3; r++)
+        {
             for (int c = 0; c < 3; c++)
             {
                 var p = rig.Piece(r, c);
@@ -70,6 +74,7 @@ public class JigsawEngineTests
                     Assert.True(pivot.X < 0.5f && pivot.Y < 0.5f, "pivot " + pivot);
                 }
             }
+        }
     }
 
     [Fact]
@@ -79,6 +84,7 @@ public class JigsawEngineTests
         rig.Build(PuzzleRig.Noise(1920, 1080));
         int tabs = 0, blanks = 0;
         for (int r = 0; r < 3; r++)
+        {
             for (int c = 0; c < 3; c++)
             {
                 var p = rig.Piece(r, c);
@@ -88,6 +94,8 @@ public class JigsawEngineTests
                 tabs += p.connections.Count(x => x?.gender == Gender.Male);
                 blanks += p.connections.Count(x => x?.gender == Gender.Female);
             }
+        }
+
         Assert.Equal(12, tabs);
         Assert.Equal(12, blanks);
         // A tab shows the neighbour's picture; a blank is see-through where the neighbour's tab fits.
@@ -102,7 +110,10 @@ public class JigsawEngineTests
             Assert.Equal(255, c.a);
             Assert.Equal(north.other!.originalTex!.GetPixel32(320, s / 2).r, c.r);
         }
-        else Assert.Equal(0, tex.GetPixel32(cx, 360 + eS - s / 2).a);
+        else
+        {
+            Assert.Equal(0, tex.GetPixel32(cx, 360 + eS - s / 2).a);
+        }
     }
 
     [Fact]

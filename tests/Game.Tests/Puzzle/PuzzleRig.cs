@@ -89,6 +89,7 @@ internal sealed class PuzzleRig : IDisposable
         {
             var t = new Texture2D(n, n);
             for (int y = 0; y < n; y++)
+            {
                 for (int x = 0; x < n; x++)
                 {
                     // The "up" shape in (u, v) with v growing away from the piece.
@@ -98,6 +99,8 @@ internal sealed class PuzzleRig : IDisposable
                     float a = Math.Clamp(MathF.Max(head, neck) + 0.5f, 0, 1);
                     t.SetPixel(x, y, new Color(1, 1, 1, a));
                 }
+            }
+
             t.Apply();
             masks[d] = t;
         }

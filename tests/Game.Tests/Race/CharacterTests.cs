@@ -104,11 +104,14 @@ public class CharacterTests
         {
             rig.SetUp(2, start: false);
             for (int i = 0; i < 2; i++)
+            {
                 foreach (var loc in new[] { "loc A", "loc B" })
                 {
                     var l = rig.Runner(i).transform.Find(loc)!;
                     if (l.childCount > 0) spawned.Add(l.GetChild(0).name.Replace(" (Clone)", "").Replace("(Clone)", "") + "@" + loc);
                 }
+            }
+
             rig.Race.DeActivatePlayers();
             rig.Host.Step();
         }

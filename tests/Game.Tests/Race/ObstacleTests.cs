@@ -82,12 +82,15 @@ public class ObstacleTests
         var points = rig.Race.obstacleDistributor!.spawnPoints!;
         var kinds = new Dictionary<string, int>();
         for (int round = 0; round < 30; round++)
+        {
             foreach (var p in points.Where(p => p.positionOnSpline < 100))
             {
                 p.SpawnObstacle();
                 if (p.spawnedObstacle is { } o) kinds[o.obstacleBehaviour!.GetType().Name] = kinds.GetValueOrDefault(o.obstacleBehaviour!.GetType().Name) + 1;
                 p.RemoveObstacle();
             }
+        }
+
         Assert.False(kinds.ContainsKey(nameof(Donut)));
         Assert.InRange(kinds[nameof(TrippingObstacle)], kinds[nameof(Escargot)] * 1.4, kinds[nameof(Escargot)] * 2.8);
 

@@ -5,9 +5,9 @@ using Norv.Whackamole;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Animation;
 using PlaySurface.Engine.Hosting;
-using PlaySurface.Engine.Ui;
 using PlaySurface.Engine.Physics;
 using PlaySurface.Engine.Rendering;
+using PlaySurface.Engine.Ui;
 
 namespace PlaySurface.Game.Tests.Whackamole;
 

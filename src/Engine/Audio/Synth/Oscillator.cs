@@ -35,11 +35,11 @@ public struct Oscillator
         {
             case Waveform.Sine: v = Math.Sin(2 * Math.PI * p); break;
             case Waveform.Square:
-            {
-                double d = Math.Clamp(Duty, 0.05, 0.95);
-                v = (p < d ? 1.0 : -1.0) + PolyBlep(p, dt) - PolyBlep(Wrap(p - d + 1), dt);
-                break;
-            }
+                {
+                    double d = Math.Clamp(Duty, 0.05, 0.95);
+                    v = (p < d ? 1.0 : -1.0) + PolyBlep(p, dt) - PolyBlep(Wrap(p - d + 1), dt);
+                    break;
+                }
             case Waveform.Saw: v = 2 * p - 1 - PolyBlep(p, dt); break;
             case Waveform.Triangle: v = 1 - 4 * Math.Abs(p - 0.5); break;
             default:

@@ -22,14 +22,25 @@ public static class Notes
         if (string.IsNullOrEmpty(name) || name.Length > 4) return false;
         int semitone = char.ToUpperInvariant(name[0]) switch
         {
-            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11, _ => -1,
+            'C' => 0,
+            'D' => 2,
+            'E' => 4,
+            'F' => 5,
+            'G' => 7,
+            'A' => 9,
+            'B' => 11,
+            _ => -1,
         };
         if (semitone < 0) return false;
         int i = 1;
         if (i < name.Length && name[i] == '#') { semitone++; i++; }
         else if (i < name.Length && name[i] == 'b') { semitone--; i++; }
         if (!int.TryParse(name.AsSpan(i), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int octave)
-            || octave is < -1 or > 9) return false;
+            || octave is < -1 or > 9)
+        {
+            return false;
+        }
+
         midi = (octave + 1) * 12 + semitone;
         return midi is >= 0 and <= 127;
     }
@@ -61,8 +72,16 @@ public sealed record Instrument
     /// <summary>The tone for one note of <paramref name="seconds"/> at <paramref name="hz"/>.</summary>
     public Tone ToneFor(double hz, double seconds, float velocity = 1f, int seed = 0) => new()
     {
-        Wave = Wave, Frequency = hz, Duration = seconds * Gate, Envelope = Envelope, Volume = Volume * velocity,
-        Duty = Duty, LowPass = LowPass, HighPass = HighPass, VibratoRate = VibratoRate, VibratoDepth = VibratoDepth,
+        Wave = Wave,
+        Frequency = hz,
+        Duration = seconds * Gate,
+        Envelope = Envelope,
+        Volume = Volume * velocity,
+        Duty = Duty,
+        LowPass = LowPass,
+        HighPass = HighPass,
+        VibratoRate = VibratoRate,
+        VibratoDepth = VibratoDepth,
         EndFrequency = PitchDrop != 0 ? hz * Math.Pow(2, PitchDrop / 12) : null,
         SweepTime = PitchDrop != 0 ? PitchDropTime : null,
         Seed = Seed + seed,
@@ -134,8 +153,11 @@ public sealed class Song
         var parsed = Parse(pattern, instrument, out double patternBeats, stepBeats);
         if (parsed.Count == 0 || patternBeats <= 0) return this;
         for (double offset = 0; offset < TotalBeats - 1e-9; offset += patternBeats)
+        {
             foreach (var n in parsed)
                 if (n.StartBeat + offset < TotalBeats - 1e-9) _notes.Add((instrument, n with { StartBeat = n.StartBeat + offset }));
+        }
+
         return this;
     }
 

@@ -1,5 +1,5 @@
-using Raylib_cs;
 using PlaySurface.Engine.Rendering;
+using Raylib_cs;
 
 namespace PlaySurface.Engine.Hosting;
 

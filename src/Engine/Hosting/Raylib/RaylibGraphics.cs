@@ -2,17 +2,17 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using PlaySurface.Engine.Rendering;
 using Raylib_cs;
-using RlMesh = Raylib_cs.Mesh;
-using RlMaterial = Raylib_cs.Material;
-using RlShader = Raylib_cs.Shader;
-using RlTexture = Raylib_cs.Texture2D;
-using EngineShader = PlaySurface.Engine.Rendering.Shader;
-using EngineMesh = PlaySurface.Engine.Rendering.Mesh;
+using EngineColor = PlaySurface.Engine.Color;
 using EngineMaterial = PlaySurface.Engine.Rendering.Material;
+using EngineMesh = PlaySurface.Engine.Rendering.Mesh;
+using EngineRenderTexture = PlaySurface.Engine.Rendering.RenderTexture;
+using EngineShader = PlaySurface.Engine.Rendering.Shader;
 using EngineTexture = PlaySurface.Engine.Rendering.Texture;
 using EngineTexture2D = PlaySurface.Engine.Rendering.Texture2D;
-using EngineRenderTexture = PlaySurface.Engine.Rendering.RenderTexture;
-using EngineColor = PlaySurface.Engine.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlShader = Raylib_cs.Shader;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace PlaySurface.Engine.Hosting;
 
@@ -132,7 +132,11 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
             var g = EnsureRenderTextureHandle(target);
             Raylib.BeginTextureMode(g.rt);
         }
-        else if (CanvasActive) _canvas!.BeginDrawing();
+        else if (CanvasActive)
+        {
+            _canvas!.BeginDrawing();
+        }
+
         _target = target;
         _viewport = viewport;
         Rlgl.Viewport(viewport.x, viewport.y, viewport.width, viewport.height);
@@ -146,8 +150,14 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
         CullOff();
         if (!_inPass) return;
         _inPass = false;
-        if (_target is not null) Raylib.EndTextureMode();
-        else if (CanvasActive) _canvas!.EndDrawing();
+        if (_target is not null)
+        {
+            Raylib.EndTextureMode();
+        }
+        else if (CanvasActive)
+        {
+            _canvas!.EndDrawing();
+        }
         else
         {
             // back to raylib's own screen set-up, so anything raylib draws afterwards lands where it expects
@@ -170,7 +180,10 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
             Rlgl.Scissor(_viewport.x, _viewport.y, _viewport.width, _viewport.height);
         }
         Rlgl.EnableDepthMask();
-        if (color) Raylib.ClearBackground(ToRl(background));
+        if (color)
+        {
+            Raylib.ClearBackground(ToRl(background));
+        }
         else if (depth)
         {
             Rlgl.ColorMask(false, false, false, false);
@@ -233,7 +246,11 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
             _material.Shader = variant.shader;
             SetProperties(m, variant, _batchTexture);
         }
-        else _material.Shader = _defaultShader;
+        else
+        {
+            _material.Shader = _defaultShader;
+        }
+
         DrawBatch(mesh);
         _quads = 0;
     }
@@ -357,7 +374,10 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
                     t.gpu = g;
                     _rs.MarkResident(t);
                 }
-                else Raylib.UpdateTexture(g.tex, p);
+                else
+                {
+                    Raylib.UpdateTexture(g.tex, p);
+                }
             }
             g.version = t.version;
             g.opaque = AllOpaque(t.data);
@@ -397,7 +417,10 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
     public void ReadPixels(EngineRenderTexture? source, RectInt rect, Span<Color32> into)
     {
         Flush();
-        if (source is null && CanvasActive) ReadCanvas(rect, into);
+        if (source is null && CanvasActive)
+        {
+            ReadCanvas(rect, into);
+        }
         else if (source is null)
         {
             int w = ScreenWidth, h = ScreenHeight;
@@ -497,26 +520,26 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
             switch (p.kind)
             {
                 case MaterialPropertyKind.Float:
-                {
-                    float f = p.value.X;
-                    Raylib.SetShaderValue(sh, loc, &f, ShaderUniformDataType.Float);
-                    break;
-                }
+                    {
+                        float f = p.value.X;
+                        Raylib.SetShaderValue(sh, loc, &f, ShaderUniformDataType.Float);
+                        break;
+                    }
                 case MaterialPropertyKind.Vector:
-                {
-                    var vec = p.value;
-                    Raylib.SetShaderValue(sh, loc, &vec, ShaderUniformDataType.Vec4);
-                    break;
-                }
+                    {
+                        var vec = p.value;
+                        Raylib.SetShaderValue(sh, loc, &vec, ShaderUniformDataType.Vec4);
+                        break;
+                    }
                 case MaterialPropertyKind.Texture:
-                {
-                    if (kv.Key == "_MainTex" || slot >= 12) break;
-                    var tex = p.texture is { IsDestroyed: false } t ? t : _rs.WhiteTexture;
-                    _material.Maps[slot].Texture = new RlTexture { Id = TextureId(tex), Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    sh.Locs[(int)ShaderLocationIndex.MapAlbedo + slot] = loc;
-                    slot++;
-                    break;
-                }
+                    {
+                        if (kv.Key == "_MainTex" || slot >= 12) break;
+                        var tex = p.texture is { IsDestroyed: false } t ? t : _rs.WhiteTexture;
+                        _material.Maps[slot].Texture = new RlTexture { Id = TextureId(tex), Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        sh.Locs[(int)ShaderLocationIndex.MapAlbedo + slot] = loc;
+                        slot++;
+                        break;
+                    }
             }
         }
         var time = _ctx.Time;

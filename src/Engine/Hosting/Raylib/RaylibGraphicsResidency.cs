@@ -1,5 +1,5 @@
-using Raylib_cs;
 using PlaySurface.Engine.Rendering;
+using Raylib_cs;
 using EngineTexture2D = PlaySurface.Engine.Rendering.Texture2D;
 
 namespace PlaySurface.Engine.Hosting;

@@ -57,7 +57,12 @@ internal sealed class TuioSender
     {
         inUse = true;
         addr.CopyTo(address); addressLength = addr.Length;
-        if (hasSource) { src.CopyTo(source); sourceLength = src.Length; } else sourceLength = -1;
+        if (hasSource) { src.CopyTo(source); sourceLength = src.Length; }
+        else
+        {
+            sourceLength = -1;
+        }
+
         currentFrame = 0;
         lastHeard = now;
         _aliveCount = 0; downCount = 0;
@@ -138,7 +143,10 @@ internal sealed class TuioSender
             int at = _alive.AsSpan(0, _aliveCount).IndexOf(s.session);
             if (at < 0) continue; // a position for a session the sender does not say is alive
             var p = calibration.ToScreen(s.x, s.y, feed.ScreenWidth, feed.ScreenHeight);
-            if (_down[at]) feed.TouchMove(Key(s.session), p);
+            if (_down[at])
+            {
+                feed.TouchMove(Key(s.session), p);
+            }
             else { feed.TouchDown(Key(s.session), p); _down[at] = true; downCount++; }
         }
     }

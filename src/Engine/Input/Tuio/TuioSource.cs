@@ -111,7 +111,10 @@ public sealed class TuioSource : IInputSource, IDisposable
     internal void Receive(ReadOnlySpan<byte> packet, SocketAddress from)
     {
         var d = _queue.Rent();
-        if (d is null) Interlocked.Increment(ref _queueDrops);
+        if (d is null)
+        {
+            Interlocked.Increment(ref _queueDrops);
+        }
         else
         {
             var src = from.Buffer.Span[..Math.Min(from.Size, TuioDatagram.MaxAddressBytes)];

@@ -168,19 +168,22 @@ public sealed class SyntheticScenario : IDisposable
                     double t = f / fps;
                     return new SyntheticPose((float)(170 + 70 * Math.Sin(2 * Math.PI * t / 8)) * sx,
                         (float)(200 + 30 * Math.Sin(2 * Math.PI * t / 5)) * sy, 120 * sy);
-                },
+                }
+                ,
                 1 => f =>
                 {
                     double t = f / fps;
                     if (t % 12 >= 8 && t % 12 < 10) return null;
                     return new SyntheticPose((float)(480 + 40 * Math.Cos(2 * Math.PI * t / 6)) * sx,
                         (float)(280 + 50 * Math.Sin(2 * Math.PI * t / 6)) * sy, 110 * sy);
-                },
+                }
+                ,
                 _ => f =>
                 {
                     double t = f / fps;
                     return new SyntheticPose((float)((n * 160 + 40 * t) % 760 - 60) * sx, 400 * sy, 100 * sy);
-                },
+                }
+                ,
             };
             actors.Add(new SyntheticActor { photo = photos[i], pose = pose });
         }
@@ -333,7 +336,10 @@ public sealed class SyntheticCamera : WebcamSource
                     .OrderBy(f => f, StringComparer.Ordinal);
                 result.AddRange(files);
             }
-            else if (File.Exists(s)) result.Add(s);
+            else if (File.Exists(s))
+            {
+                result.Add(s);
+            }
         }
         return result;
     }

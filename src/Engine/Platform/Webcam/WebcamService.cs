@@ -126,11 +126,15 @@ public sealed class WebcamService
             if (OperatingSystem.IsLinux())
             {
                 foreach (var d in V4L2Devices.List(sysfsRoot))
+                {
                     if (d.device.name == name || d.node == name || "/dev/" + d.node == name)
                         return (new CameraDeviceSource(Path.Combine(deviceRoot, d.node)), WebcamClock.RealTime);
+                }
             }
             else if (int.TryParse(name, out int index) && index >= 0)
+            {
                 return (new CameraDeviceSource(index), WebcamClock.RealTime);
+            }
         }
         log.Write(LogLevel.Warning, "Webcam: no device named " + name);
         return null;

@@ -92,7 +92,9 @@ public sealed class WebcamTexture : IDisposable
             if (_direct is null) _failure = source.failure ?? "cannot open " + deviceName;
         }
         else
+        {
             _session = CaptureSession.Start(source, this, _ctx.Log, deviceName);
+        }
     }
 
     /// <summary>Stops delivering frames but keeps the device open.</summary>
@@ -233,7 +235,11 @@ public sealed class WebcamTexture : IDisposable
             {
                 if (!_hasPending || _exited) return false;
                 if (front is null) { front = _pending; _pending = _spare; _spare = null; }
-                else (front, _pending) = (_pending, front);
+                else
+                {
+                    (front, _pending) = (_pending, front);
+                }
+
                 _hasPending = false;
                 number = _pendingNumber;
                 return true;

@@ -88,7 +88,10 @@ public class DoorMaster : Behaviour
     {
         currentState = newState;
         if (!initializeState) return;
-        if (newState == State.Closed) SetDoorTrigger(AnimatedDoor.HideTrigger);
+        if (newState == State.Closed)
+        {
+            SetDoorTrigger(AnimatedDoor.HideTrigger);
+        }
         else if (newState == State.Open)
         {
             for (int i = 0; i < doors.Count; i++)
@@ -140,8 +143,10 @@ public class DoorMaster : Behaviour
         for (int i = 0; i < hintRoutines.Count; i++) StopRoutine(hintRoutines[i]);
         hintRoutines.Clear();
         if (flashing)
+        {
             for (int i = 0; i < doors.Count; i++)
                 if (doors[i].occupant is { IsAlive: true } o) o.StopFlash();
+        }
         // As in the round: once the attempt is made, the pending hint is no longer wanted.
         nextHint = 0f;
         StartRoutine(MatchRoutine(new List<AnimatedDoor>(selectedDoors)));

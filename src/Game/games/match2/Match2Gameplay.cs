@@ -178,7 +178,10 @@ public class Match2Gameplay : ZiboGameState
                 door.SetOccupant(_shuffled[i]);
                 _shuffled[i].gameObject.SetActive(true);
             }
-            else door.RemoveOccupant();
+            else
+            {
+                door.RemoveOccupant();
+            }
         }
         // Creatures without a door would stand about in the scene.
         for (int i = doors.Count; i < _shuffled.Count; i++) Destroy(_shuffled[i].gameObject);
@@ -267,8 +270,10 @@ public class Match2Gameplay : ZiboGameState
         for (int i = 0; i < hintRoutines.Count; i++) StopRoutine(hintRoutines[i]);
         hintRoutines.Clear();
         if (flashing)
+        {
             for (int i = 0; i < doors.Count; i++)
                 if (doors[i].occupant is { IsAlive: true } o) o.StopFlash();
+        }
     }
 
     /// <summary>

@@ -75,7 +75,10 @@ public class JigsawCharacterManager : Behaviour
     // The character mapped to the key gets the new picture; an unknown key takes a free character, if any.
     private JigsawCharacter? Show(int key, Texture2D tex, float timeStamp)
     {
-        if (characterDictionary.TryGetValue(key, out var character)) character.updateFaceTexture(tex, timeStamp);
+        if (characterDictionary.TryGetValue(key, out var character))
+        {
+            character.updateFaceTexture(tex, timeStamp);
+        }
         else
         {
             character = FindNextAvailableCharacter();

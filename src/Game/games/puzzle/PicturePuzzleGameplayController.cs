@@ -190,7 +190,10 @@ public class PicturePuzzleGameplayController : Behaviour
 
     public void NextLevel()
     {
-        if (levelIndex < levelData.Length) StartRoutine(StartNextLevelRoutine(levelData[levelIndex]));
+        if (levelIndex < levelData.Length)
+        {
+            StartRoutine(StartNextLevelRoutine(levelData[levelIndex]));
+        }
         else
         {
             TimeoutManager.Instance?.StopTimeout();
@@ -282,9 +285,14 @@ public class PicturePuzzleGameplayController : Behaviour
         if (_solvedLevel == levelIndex) return;
         _solvedLevel = levelIndex;
         if (puzzleEngine is not null)
+        {
             foreach (var piece in puzzleEngine.pieceGrid)
+            {
                 if (piece is { IsAlive: true } && piece.img_tint?.material is { } mat && piece.GetComponent<PieceController>() is { } pc)
                     piece.StartRoutine(pc.FlashGreenRoutine(mat));
+            }
+        }
+
         TimeoutManager.Instance?.StopTimeout();
         if (levelIndex >= levelData.Length) NextLevel();
         else if (OnPuzzleCompleted.ListenerCount > 0) OnPuzzleCompleted.Invoke(levelIndex - 1);

@@ -127,23 +127,27 @@ public static class PieceTexturePainter
             {
                 var (dx, dy, sx, sy) = MaleBlock(card, w, h, eW, eS, cx, cy, s, nb.width, nb.height);
                 for (int row = 0; row < s; row++)
+                {
                     for (int col = 0; col < s; col++)
                     {
                         var c = nb.GetPixel(sx + col, sy + row);
                         c.a = mask.GetPixel(col, row).a;
                         tex.SetPixel(dx + col, dy + row, c);
                     }
+                }
             }
             else if (con.gender == Gender.Female)
             {
                 var (dx, dy) = FemaleBlock(card, w, h, eW, eS, cx, cy, s);
                 for (int row = 0; row < s; row++)
+                {
                     for (int col = 0; col < s; col++)
                     {
                         var c = tex.GetPixel(dx + col, dy + row);
                         c.a = 1f - mask.GetPixel(col, row).a;
                         tex.SetPixel(dx + col, dy + row, c);
                     }
+                }
             }
             Asset.Destroy(mask);
         }

@@ -137,7 +137,10 @@ public class Character : Behaviour
             ReplaceMovement(JumpRoutine(WorldVariables.highAltitude, springDuration));
             Lumet.AudioManager.instance?.PlayBoingSfx();
         }
-        else ReplaceMovement(JumpRoutine(WorldVariables.mediumAltitude + 0.25f, jumpDuration));
+        else
+        {
+            ReplaceMovement(JumpRoutine(WorldVariables.mediumAltitude + 0.25f, jumpDuration));
+        }
     }
 
     public void Fall()
@@ -331,7 +334,10 @@ public class Character : Behaviour
         }
         if (DoingAnyKindOfFlying)
         {
-            if (canTrip) FallFromSky(true);
+            if (canTrip)
+            {
+                FallFromSky(true);
+            }
             else
             {
                 float h = Height;
@@ -587,7 +593,10 @@ public class Character : Behaviour
             var sp = p.obstacleSpawnPoints[i];
             if (sp is { IsAlive: true, spawnedObstacle: { IsAlive: true } o } && o.GetComponentInChildren<ObstacleItem>() is { hitbox: { IsAlive: true, enabled: true } box } item
                 && Overlaps(lo, hi, box))
+            {
                 OnObstacleCollision.Invoke(this, item);
+            }
+
             if (p.character != this) return;
         }
         for (int i = 0; i < p.pickupSpawnPoints.Count; i++)
@@ -597,8 +606,10 @@ public class Character : Behaviour
             if (sp.spawnedPickups is { } coins)
             {
                 for (int k = 0; k < coins.Length; k++)
+                {
                     if (coins[k] is { IsAlive: true, hitbox: { IsAlive: true, enabled: true } box } c && Overlaps(lo, hi, box) && c.GetComponent<Pickup>() is { } coin)
                         OnPickupCollision.Invoke(this, coin);
+                }
             }
             if (sp.spawnedPickup is { IsAlive: true, hitbox: { IsAlive: true, enabled: true } pbox } pu && Overlaps(lo, hi, pbox) && pu.GetComponent<Pickup>() is { } power)
                 OnPickupCollision.Invoke(this, power);

@@ -86,7 +86,10 @@ public class ObstacleSpawnPoint : Behaviour
             currentState = TriggerState.PlayerOutside;
             OnDeparture.Invoke();
         }
-        else if (inside && spawnedObstacle is { obstacleBehaviour: ObstacleBehaviour b }) b.PlayerInsideUpdate();
+        else if (inside && spawnedObstacle is { obstacleBehaviour: ObstacleBehaviour b })
+        {
+            b.PlayerInsideUpdate();
+        }
     }
 
     public Vector3 GetSpawnPosition(Player? player)

@@ -25,7 +25,11 @@ public class TemplatePool : Behaviour
             p = inActiveList[0];
             inActiveList.RemoveAt(0);
         }
-        else p = MakeCopy();
+        else
+        {
+            p = MakeCopy();
+        }
+
         if (p is null) return null;
         activeList.Add(p);
         p.Show();

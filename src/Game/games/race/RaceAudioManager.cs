@@ -57,7 +57,9 @@ public class AudioManager : Behaviour
     {
         foreach (var s in new[] { music_gameplay, sfx_coin, sfx_button_select, sfx_crack, sfx_donut, sfx_snail, sfx_boing, sfx_death,
                      sfx_pickup, sfx_crack_small, sfx_crack_large, sfx_fanfare, vo_countdown })
+        {
             if (s is { IsAlive: true, clip: not null }) s.Stop();
+        }
     }
 
     public IEnumerator FadeAudioRoutine(AudioSource? source, float from, float to, float duration)

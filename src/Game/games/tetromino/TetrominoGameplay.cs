@@ -262,7 +262,11 @@ public class TetrominoGameplay : ZiboGameState
             if (camera is { IsAlive: true } c) c.speed += Time.deltaTime * gameplaySpeed;
             if (currentLevelIndex < levels.Length && p / levels[currentLevelIndex].normalEndTime >= 1f) currentLevelIndex++;
         }
-        else if (p > 1f && camera is { IsAlive: true } c) c.speed = initialSpeed + maxSpeed;
+        else if (p > 1f && camera is { IsAlive: true } c)
+        {
+            c.speed = initialSpeed + maxSpeed;
+        }
+
         if (gameTimer is not null) gameTimer.Time += Time.deltaTime;
     }
 
@@ -319,7 +323,11 @@ public class TetrominoGameplay : ZiboGameState
                 piece.getColourTimer = Rand.Range(t * g + t * share, t + t * g);
                 piece.GetColourHook = _getColour ??= GetRandomColour;
             }
-            else if (piece.pieceSprite is { IsAlive: true } sprite) sprite.color = GetRandomColour();
+            else if (piece.pieceSprite is { IsAlive: true } sprite)
+            {
+                sprite.color = GetRandomColour();
+            }
+
             piece.gameObject.SetActive(true);
         }
     }

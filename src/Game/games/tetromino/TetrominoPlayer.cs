@@ -89,7 +89,10 @@ public class TetrominoPlayer : Behaviour
                 stillCount = 0f;
                 OnLanded?.Invoke();
             }
-            else stillCount += Time.deltaTime;
+            else
+            {
+                stillCount += Time.deltaTime;
+            }
         }
         else if (moved >= StillDistance && currentSprite != fallSprite)
         {

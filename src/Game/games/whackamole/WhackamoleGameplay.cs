@@ -162,7 +162,11 @@ public class WhackamoleGameplay : ZiboGameState
             Log.Error("Pool '" + pool.gameObject.name + "' handed out an object without a SpawnOccupant.");
             copy.Return();
         }
-        else Log.Warning("Pool '" + pool.gameObject.name + "' has no creature left to hand out.");
+        else
+        {
+            Log.Warning("Pool '" + pool.gameObject.name + "' has no creature left to hand out.");
+        }
+
         return null;
     }
 
