@@ -1,5 +1,3 @@
-using PlaySurface.Engine.Hosting;
-
 namespace PlaySurface.Engine.Audio;
 
 /// <summary>
@@ -46,9 +44,6 @@ public sealed class AudioSystem
     public string? DeviceName => _output?.Name;
     /// <summary>Sources with a clip or one-shot playing or paused.</summary>
     public int ActiveSourceCount => _sources.Count;
-
-    /// <summary>Opens the raylib sound device; false (and a logged warning) when there is none, and sound stays silent.</summary>
-    public bool TryOpenDevice() => TryOpenDevice(new RaylibAudioOutput());
 
     /// <summary>Opens the given device; false (and a logged warning) when it can't be opened.</summary>
     public bool TryOpenDevice(IAudioOutput output)

@@ -181,21 +181,6 @@ public class DeviceMixTests
     }
 
     [Fact]
-    public void The_raylib_device_opens_or_falls_back_without_throwing()
-    {
-        using var host = AudioKit.Host();
-        bool open = host.Context.Audio.TryOpenDevice();
-        Assert.Equal(open, host.Context.Audio.DeviceOpen);
-        Assert.True(host.Log.Contains(open ? "Audio: sound device open (raylib" : "Audio: no sound device"));
-        var s = AudioKit.Source(AudioKit.Seconds(0.1));
-        s.Play();
-        host.RunFrames(10, Dt);
-        Assert.False(s.isPlaying);
-        host.Quit();                                        // closes the device again
-        Assert.False(host.Context.Audio.DeviceOpen);
-    }
-
-    [Fact]
     public void A_device_that_stops_pulling_is_resynchronised_from_the_game_state()
     {
         var (host, device) = Open();

@@ -10,7 +10,7 @@ public sealed partial class WindowHost
     partial void OpenAudioDevice()
     {
         if (Options.AudioOutPath is { } path) Context.Audio.TryOpenDevice(new WavFileOutput(path));
-        else Context.Audio.TryOpenDevice();
+        else Context.Audio.TryOpenDevice(new RaylibAudioOutput());
     }
 
     partial void CloseAudioDevice() => Context.Audio.CloseDevice();
