@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using PlaySurface.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = PlaySurface.Engine.Color;
@@ -57,36 +56,9 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
     private RectInt _viewport;
     private bool _inPass;
     private bool _disposed;
-    private readonly Dictionary<EngineShader, Dictionary<string, Variant>> _variants = new(ReferenceEqualityComparer.Instance);
 
     private sealed class GpuTexture { public RlTexture tex; public int version; public int width, height; public FilterMode filter; public TextureWrapMode wrap; public bool opaque; }
-    private sealed class GpuRenderTexture { public RenderTexture2D rt; public int version; public FilterMode filter; public TextureWrapMode wrap; }
     private sealed class GpuMesh { public RlMesh mesh; public int version; }
-
-    /// <summary>Uniform locations of a program, looked up once per name.</summary>
-    private sealed class Locations
-    {
-        private readonly RlShader _shader;
-        private readonly Dictionary<string, int> _locs = new(StringComparer.Ordinal);
-        public Locations(RlShader shader) { _shader = shader; }
-        public int this[string name]
-        {
-            get
-            {
-                if (_locs.TryGetValue(name, out var l)) return l;
-                l = Raylib.GetShaderLocation(_shader, name);
-                _locs[name] = l;
-                return l;
-            }
-        }
-    }
-
-    private sealed class Variant
-    {
-        public RlShader shader;
-        public Locations locs = null!;
-        public bool failed;
-    }
 
     public RaylibGraphics(EngineContext ctx)
     {
@@ -110,8 +82,8 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
         }
         Raylib.UploadMesh(ref _batch, true);
 
-        _litShader = Compile(LitVertex, LitFragment, "lit") ?? _defaultShader;
-        _unlitShader = Compile(LitVertex, UnlitFragment, "unlit") ?? _defaultShader;
+        _litShader = Compile(EngineGlsl.LitVertex, EngineGlsl.LitFragment, "lit") ?? _defaultShader;
+        _unlitShader = Compile(EngineGlsl.LitVertex, EngineGlsl.UnlitFragment, "unlit") ?? _defaultShader;
         _litLocs = new Locations(_litShader);
         _unlitLocs = new Locations(_unlitShader);
         Rlgl.DisableBackfaceCulling();
@@ -306,11 +278,6 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
         Raylib.DrawMesh(g.mesh, _material, Matrix4x4.Transpose(model));
     }
 
-    private static void SetVec4(RlShader sh, int loc, Vector4 v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec4);
-    }
-
     private GpuMesh EnsureMesh(EngineMesh mesh)
     {
         if (mesh.gpu is GpuMesh g && g.version == mesh.version) return g;
@@ -394,26 +361,6 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
         Raylib.SetTextureWrap(tex, wrap == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
-    public void EnsureRenderTexture(EngineRenderTexture texture) => EnsureRenderTextureHandle(texture);
-
-    private GpuRenderTexture EnsureRenderTextureHandle(EngineRenderTexture t)
-    {
-        var g = t.gpu as GpuRenderTexture;
-        if (g is not null && g.version != t.version) { Raylib.UnloadRenderTexture(g.rt); t.gpu = null; g = null; }
-        if (g is null)
-        {
-            g = new GpuRenderTexture { rt = Raylib.LoadRenderTexture(t.width, t.height), version = t.version, filter = (FilterMode)(-1) };
-            t.gpu = g;
-            _rs.MarkResident(t);
-        }
-        if (g.filter != t.filterMode || g.wrap != t.wrapMode)
-        {
-            ApplySampler(g.rt.Texture, t.filterMode, t.wrapMode);
-            g.filter = t.filterMode; g.wrap = t.wrapMode;
-        }
-        return g;
-    }
-
     public void ReadPixels(EngineRenderTexture? source, RectInt rect, Span<Color32> into)
     {
         Flush();
@@ -452,101 +399,6 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
                     : default;
             }
         }
-    }
-
-    // ---- shaders ----
-
-    private Variant? Custom(EngineMaterial m)
-    {
-        var shader = m.shader;
-        if (shader.kind != ShaderKind.Custom || shader.IsDestroyed) return null;
-        if (!_variants.TryGetValue(shader, out var byKey))
-        {
-            byKey = new Dictionary<string, Variant>(StringComparer.Ordinal);
-            _variants[shader] = byKey;
-            shader.gpu = byKey;
-            _rs.MarkResident(shader);
-        }
-        if (!byKey.TryGetValue(m.keywordKey, out var v))
-        {
-            var fs = EngineShader.WithKeywords(shader.fragmentSource ?? "", m.keywordArray);
-            var vs = shader.vertexSource is null ? null : EngineShader.WithKeywords(shader.vertexSource, m.keywordArray);
-            var compiled = Compile(vs, fs, shader.name);
-            v = new Variant { shader = compiled ?? _defaultShader, failed = compiled is null };
-            v.locs = new Locations(v.shader);
-            byKey[m.keywordKey] = v;
-        }
-        return v.failed ? null : v;
-    }
-
-    private RlShader? Compile(string? vs, string fs, string name)
-    {
-        var vp = vs is null ? IntPtr.Zero : Marshal.StringToCoTaskMemUTF8(vs);
-        var fp = Marshal.StringToCoTaskMemUTF8(fs);
-        try
-        {
-            var sh = Raylib.LoadShaderFromMemory((sbyte*)vp, (sbyte*)fp);
-            if (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault())
-            {
-                Log.Error("Shader '" + name + "' failed to compile; drawing with the default shader.");
-                return null;
-            }
-            return sh;
-        }
-        finally
-        {
-            if (vp != IntPtr.Zero) Marshal.FreeCoTaskMem(vp);
-            Marshal.FreeCoTaskMem(fp);
-        }
-    }
-
-    /// <summary>Sets every material value the program has a uniform for; textures go to map slots 1 and up.</summary>
-    private void SetProperties(EngineMaterial m, Variant v, uint mainTexture)
-    {
-        var sh = v.shader;
-        int slot = 1;
-        int mainLoc = v.locs["_MainTex"];
-        if (mainLoc >= 0 && slot < 12)
-        {
-            _material.Maps[slot].Texture = new RlTexture { Id = mainTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            sh.Locs[(int)ShaderLocationIndex.MapAlbedo + slot] = mainLoc;
-            slot++;
-        }
-        foreach (var kv in m.properties)
-        {
-            int loc = v.locs[kv.Key];
-            if (loc < 0) continue;
-            var p = kv.Value;
-            switch (p.kind)
-            {
-                case MaterialPropertyKind.Float:
-                    {
-                        float f = p.value.X;
-                        Raylib.SetShaderValue(sh, loc, &f, ShaderUniformDataType.Float);
-                        break;
-                    }
-                case MaterialPropertyKind.Vector:
-                    {
-                        var vec = p.value;
-                        Raylib.SetShaderValue(sh, loc, &vec, ShaderUniformDataType.Vec4);
-                        break;
-                    }
-                case MaterialPropertyKind.Texture:
-                    {
-                        if (kv.Key == "_MainTex" || slot >= 12) break;
-                        var tex = p.texture is { IsDestroyed: false } t ? t : _rs.WhiteTexture;
-                        _material.Maps[slot].Texture = new RlTexture { Id = TextureId(tex), Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                        sh.Locs[(int)ShaderLocationIndex.MapAlbedo + slot] = loc;
-                        slot++;
-                        break;
-                    }
-            }
-        }
-        var time = _ctx.Time;
-        float seconds = (float)time.time;
-        SetVec4(sh, v.locs["_Time"], new Vector4(seconds / 20f, seconds, seconds * 2f, seconds * 3f));
-        int w = _target?.width ?? ScreenWidth, h = _target?.height ?? ScreenHeight;
-        SetVec4(sh, v.locs["_ScreenParams"], new Vector4(w, h, 1f + 1f / w, 1f + 1f / h));
     }
 
     // ---- lifetime ----
@@ -597,63 +449,4 @@ internal sealed unsafe partial class RaylibGraphics : IGraphicsBackend, IDisposa
         Color32 b = c;
         return new Raylib_cs.Color(b.r, b.g, b.b, b.a);
     }
-
-    // ---- the engine's GLSL ----
-
-    private const string LitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        uniform vec4 _MainTex_ST;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string LitFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec4 lightColor;
-        uniform vec4 ambient;
-        uniform vec4 _EmissionColor;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            float diffuse = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            finalColor = vec4(albedo.rgb * (ambient.rgb + lightColor.rgb * diffuse) + _EmissionColor.rgb, albedo.a);
-        }
-        """;
-
-    private const string UnlitFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec4 _EmissionColor;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(albedo.rgb + _EmissionColor.rgb, albedo.a);
-        }
-        """;
 }
