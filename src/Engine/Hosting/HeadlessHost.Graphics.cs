@@ -1,6 +1,6 @@
 namespace PlaySurface.Engine.Hosting;
 
-// Drawing for tests that read the screen back: off unless a test asks for it, because painting costs time.
+// Drawing for tests that read or count what a frame draws: off unless a test asks for it, because drawing costs time.
 public sealed partial class HeadlessHost
 {
     private bool _drawFrames;
@@ -13,6 +13,19 @@ public sealed partial class HeadlessHost
     {
         Context.MakeCurrent();
         var g = new SoftwareGraphics(Context.Render, Context.Screen.width, Context.Screen.height);
+        Context.Render.Backend = g;
+        _drawFrames = true;
+        return g;
+    }
+
+    /// <summary>
+    /// From the next frame on, every frame is drawn into a <see cref="RecordingGraphics"/> of the host's screen
+    /// size, which keeps what the frame drew (to count it, or hash it) and paints nothing.
+    /// </summary>
+    public RecordingGraphics UseRecordingGraphics()
+    {
+        Context.MakeCurrent();
+        var g = new RecordingGraphics(Context.Render, Context.Screen.width, Context.Screen.height);
         Context.Render.Backend = g;
         _drawFrames = true;
         return g;

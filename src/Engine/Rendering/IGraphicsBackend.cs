@@ -30,6 +30,9 @@ public interface IGraphicsBackend
     int ScreenWidth { get; }
     int ScreenHeight { get; }
 
+    /// <summary>Called once at the start of each frame's drawing, before its first pass.</summary>
+    void BeginFrame() { }
+
     /// <summary>Starts drawing into a target (null: the screen) within a viewport, with a world-to-clip matrix.</summary>
     void BeginPass(RenderTexture? target, RectInt viewport, in Matrix4x4 viewProjection);
     /// <summary>Clears colour and/or depth inside the viewport.</summary>

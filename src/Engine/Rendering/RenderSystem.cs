@@ -257,6 +257,7 @@ public sealed class RenderSystem
     {
         var b = Backend;
         if (b is null) return;
+        b.BeginFrame();
         SortCameras();
         bool screenCleared = false;
         for (int i = 0; i < _cameras.Count; i++)

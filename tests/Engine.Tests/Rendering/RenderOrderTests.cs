@@ -1,4 +1,5 @@
 using System.Numerics;
+using PlaySurface.Engine.Hosting;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
 
@@ -27,7 +28,7 @@ public class RenderOrderTests
             late = MakeSprite("near2", Vector3.Zero);
             MakeSprite("back", Vector3.Zero, order: -3);
         });
-        var b = new RecordingBackend(host.Context.Render);
+        var b = new RecordingGraphics(host.Context.Render);
         host.DrawFrame(b);
         Assert.Equal(new[] { "back", "far", "near", "near2", "front1" }, b.TextureNames());
 
@@ -59,7 +60,7 @@ public class RenderOrderTests
         });
         GameObject.Destroy(gone.gameObject);
         hidden.enabled = false;
-        var b = new RecordingBackend(host.Context.Render);
+        var b = new RecordingGraphics(host.Context.Render);
         host.DrawFrame(b);
         // low camera first (everything), then the high one (layer 3 only)
         Assert.Equal(new[] { "default-layer", "layer3", "layer3" }, b.TextureNames());
@@ -80,7 +81,7 @@ public class RenderOrderTests
         });
         var copy = GameObject.Instantiate(template.gameObject).GetComponent<SpriteRenderer>()!;
         template.gameObject.SetActive(false);
-        var b = new RecordingBackend(host.Context.Render);
+        var b = new RecordingGraphics(host.Context.Render);
         host.DrawFrame(b);
         Assert.Equal(new[] { "t" }, b.TextureNames());
         Assert.Same(template.sharedMaterial, copy.sharedMaterial);
@@ -99,7 +100,7 @@ public class RenderOrderTests
             r = MakeSprite("s", new Vector3(2, 3, 0));
             r.color = new Color(1, 0, 0, 0.5f);
         });
-        var b = new RecordingBackend(host.Context.Render);
+        var b = new RecordingGraphics(host.Context.Render);
         host.DrawFrame(b);
         var q = b.Draws.Single().Quad;
         Assert.Equal(new Vector3(1.5f, 2.5f, 0), q.p0);
@@ -128,7 +129,7 @@ public class RenderOrderTests
             effect = new Material(new Shader("Ripple", "#version 330\nvoid main(){}"));
             cam.effectMaterial = effect;
         });
-        var b = new RecordingBackend(host.Context.Render);
+        var b = new RecordingGraphics(host.Context.Render);
         host.DrawFrame(b);
         var sprite = b.Draws[0];
         var pass = b.Draws[1];
@@ -156,7 +157,7 @@ public class RenderOrderTests
                 UiBuilder.Image(ui, "hidden", Color.white).gameObject.SetActive(false);
             });
         });
-        var b = new RecordingBackend(host.Context.Render);
+        var b = new RecordingGraphics(host.Context.Render);
         host.DrawFrame(b);
         Assert.Equal(new[] { "world", "group-parent", "faded-child", "top-image" }, b.TextureNames());
         // the group's alpha multiplies its own image and everything below it
@@ -173,7 +174,7 @@ public class RenderOrderTests
             t = new GameObject("label", new RectTransform()).AddComponent<Text>(x => { x.text = "Score 10"; x.fontSize = 40; });
             t.transform.SetParent(ui, false);
         }));
-        var b = new RecordingBackend(host.Context.Render);
+        var b = new RecordingGraphics(host.Context.Render);
         host.DrawFrame(b);
         host.DrawFrame(b);
         t.color = Color.red;
@@ -199,7 +200,7 @@ public class RenderOrderTests
             kept = MakeSprite("kept", Vector3.Zero);
             dropped = MakeSprite("dropped", Vector3.Zero);
         });
-        var b = new RecordingBackend(host.Context.Render);
+        var b = new RecordingGraphics(host.Context.Render);
         host.DrawFrame(b);
         var keptTex = kept.sprite!.texture;
         var droppedTex = dropped.sprite!.texture;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PlaySurface.Engine.Hosting;
 using PlaySurface.Engine.Rendering;
 using SkiaSharp;
 
@@ -82,7 +83,7 @@ public class TextureTests
         Assert.Equal(new Color32(0, 0, 0, 255), t.GetPixel32(1, 1));
         Assert.Equal(new Color32(0, 0, 0, 0), t.GetPixel32(0, 0));
 
-        host.Context.Render.Backend = new RecordingBackend(host.Context.Render);
+        host.Context.Render.Backend = new RecordingGraphics(host.Context.Render);
         t.ReadPixels(new Rect(10, 10, 8, 8), 2, 2); // clipped to the texture
         Assert.Equal(new Color32(1, 2, 3, 255), t.GetPixel32(3, 3));
         Assert.Equal(new Color32(0, 0, 0, 255), t.GetPixel32(1, 1));
