@@ -12,10 +12,7 @@ public sealed partial class HeadlessHost
     public SoftwareGraphics UseSoftwareGraphics()
     {
         Context.MakeCurrent();
-        var g = new SoftwareGraphics(Context.Render, Context.Screen.width, Context.Screen.height);
-        Context.Render.Backend = g;
-        _drawFrames = true;
-        return g;
+        return DrawInto(new SoftwareGraphics(Context.Render, Context.Screen.width, Context.Screen.height));
     }
 
     /// <summary>
@@ -25,9 +22,13 @@ public sealed partial class HeadlessHost
     public RecordingGraphics UseRecordingGraphics()
     {
         Context.MakeCurrent();
-        var g = new RecordingGraphics(Context.Render, Context.Screen.width, Context.Screen.height);
-        Context.Render.Backend = g;
+        return DrawInto(new RecordingGraphics(Context.Render, Context.Screen.width, Context.Screen.height));
+    }
+
+    private T DrawInto<T>(T backend) where T : Rendering.IGraphicsBackend
+    {
+        Context.Render.Backend = backend;
         _drawFrames = true;
-        return g;
+        return backend;
     }
 }
