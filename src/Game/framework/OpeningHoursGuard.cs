@@ -27,12 +27,7 @@ public class OpeningHoursGuard : Behaviour
     /// <summary>Real seconds between two looks at the wall clock.</summary>
     public float checkInterval = 1f;
 
-    internal sealed class Registration { public OpeningHoursGuard? instance; }
-
-    public static OpeningHoursGuard? Instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static OpeningHoursGuard? Instance => HostInstance<OpeningHoursGuard>.Current;
 
     /// <summary>The schedule in force.</summary>
     public OpeningHours Schedule { get; private set; } = OpeningHours.AlwaysOpen;
@@ -50,13 +45,11 @@ public class OpeningHoursGuard : Behaviour
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is { IsAlive: true } && reg.instance != this)
+        if (!HostInstance<OpeningHoursGuard>.TryRegister(this))
         {
             Destroy(gameObject);
             return;
         }
-        reg.instance = this;
         Reload();
         _sinceCheck = checkInterval;
     }
