@@ -15,6 +15,8 @@ public sealed class Routine
     internal long parkedAt;
     internal object? waitObject;
     internal bool inList;
+    /// <summary>Whether this routine has already been reported for yielding something that is not a wait.</summary>
+    internal bool reportedUnknownYield;
 
     public bool IsRunning { get; internal set; }
     public bool IsStopped { get; internal set; }
@@ -50,21 +52,21 @@ public static class Wait
     /// <summary>Resumes next frame (same as yielding null).</summary>
     public static readonly object? NextFrame = null;
 
-    [ThreadStatic] private static Stack<WaitSeconds>? _pool;
+    /// <summary>Beyond this many different durations, <see cref="Seconds"/> makes fresh waits instead of caching more.</summary>
+    internal const int CachedDurations = 1024;
+    [ThreadStatic] private static Dictionary<float, WaitSeconds>? _cache;
 
-    /// <summary>A wait of scaled game seconds. The object is recycled by the scheduler: don't keep it.</summary>
+    /// <summary>
+    /// A wait of scaled game seconds. Waits of the same duration are one shared object; it cannot be
+    /// changed, so a routine that keeps it and yields it again always waits as long as it asked.
+    /// </summary>
     public static WaitSeconds Seconds(float seconds)
     {
-        var pool = _pool ??= new Stack<WaitSeconds>();
-        var w = pool.Count > 0 ? pool.Pop() : new WaitSeconds(0) { pooled = true };
-        w.seconds = seconds;
+        var cache = _cache ??= new Dictionary<float, WaitSeconds>();
+        if (cache.TryGetValue(seconds, out var w)) return w;
+        w = new WaitSeconds(seconds);
+        if (cache.Count < CachedDurations) cache[seconds] = w;
         return w;
-    }
-
-    internal static void Recycle(WaitSeconds w)
-    {
-        if (!w.pooled) return;
-        (_pool ??= new Stack<WaitSeconds>()).Push(w);
     }
 
     public static WaitRealtime Realtime(float seconds) => new(seconds);
@@ -72,18 +74,17 @@ public static class Wait
     public static WaitCondition While(Func<bool> condition) => new(condition, false);
 }
 
-/// <summary>A wait of scaled seconds; keep one and yield it again to wait without allocating.</summary>
+/// <summary>A wait of scaled seconds; keep one and yield it again to wait without allocating. It cannot be changed.</summary>
 public sealed class WaitSeconds
 {
-    public float seconds;
-    internal bool pooled;
+    public float seconds { get; }
     public WaitSeconds(float seconds) { this.seconds = seconds; }
 }
 
-/// <summary>A wait of unscaled seconds.</summary>
+/// <summary>A wait of unscaled seconds. It cannot be changed.</summary>
 public sealed class WaitRealtime
 {
-    public float seconds;
+    public float seconds { get; }
     public WaitRealtime(float seconds) { this.seconds = seconds; }
 }
 
@@ -170,7 +171,6 @@ internal sealed class RoutineScheduler
                     return;
                 case WaitSeconds ws:
                     r.resumeAt = Ctx.Time.time + ws.seconds;
-                    Wait.Recycle(ws);
                     Park(r, RoutineWait.Seconds);
                     return;
                 case WaitEndOfFrame:
@@ -200,10 +200,24 @@ internal sealed class RoutineScheduler
                     Park(r, RoutineWait.Operation);
                     return;
                 default:
+                    // Not a wait this scheduler knows: said once per routine, then treated as one frame so
+                    // the routine goes on as it always did.
+                    if (!r.reportedUnknownYield)
+                    {
+                        r.reportedUnknownYield = true;
+                        ReportUnknownYield(r, y);
+                    }
                     Park(r, RoutineWait.Frame);
                     return;
             }
         }
+    }
+
+    private static void ReportUnknownYield(Routine r, object value)
+    {
+        var owner = r.owner;
+        string who = owner is null ? "a routine" : "a routine of " + owner.GetType().Name + " on '" + owner.gameObject.name + "'";
+        Log.Error("Routine: " + who + " yielded a " + value.GetType().FullName + ", which is not a wait (null, Wait.Seconds, Wait.Realtime, Wait.EndOfFrame, Wait.Until/While, a routine, an iterator or an operation); it waits one frame.");
     }
 
     private void Park(Routine r, RoutineWait kind)

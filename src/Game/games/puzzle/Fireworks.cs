@@ -32,14 +32,12 @@ public class FireworksController : Behaviour
     private IEnumerator UnleashFireworksRoutine()
     {
         if (positions.Length == 0) yield break;
-        var wait = new WaitSeconds(interval);
         while (true)
         {
             if (positionIndex >= positions.Length) positionIndex = 0;
             SpawnBurst(positions[positionIndex]);
             positionIndex = (positionIndex + 1) % positions.Length;
-            wait.seconds = interval;
-            yield return wait;
+            yield return Wait.Seconds(interval);
         }
     }
 
