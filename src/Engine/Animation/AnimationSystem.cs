@@ -19,27 +19,15 @@ namespace PlaySurface.Engine.Animation
     internal sealed class AnimationSystem
     {
         private readonly EngineContext _ctx;
-        private readonly List<Animator?> _animators = new();
-        private bool _holes;
+        private readonly IndexedList<Animator> _animators = new(static a => ref a.systemIndex);
 
         public AnimationSystem(EngineContext ctx) { _ctx = ctx; }
 
-        public int Count => _animators.Count;
+        public int Count => _animators.LiveCount;
 
-        public void Register(Animator a)
-        {
-            if (a.systemIndex >= 0) return;
-            a.systemIndex = _animators.Count;
-            _animators.Add(a);
-        }
+        public void Register(Animator a) => _animators.Add(a);
 
-        public void Unregister(Animator a)
-        {
-            if (a.systemIndex < 0) return;
-            _animators[a.systemIndex] = null;
-            a.systemIndex = -1;
-            _holes = true;
-        }
+        public void Unregister(Animator a) => _animators.Remove(a);
 
         /// <summary>One frame of every enabled animator.</summary>
         public void Evaluate()
@@ -54,21 +42,7 @@ namespace PlaySurface.Engine.Animation
                 try { a.Tick(a.updateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : scaled); }
                 catch (Exception e) { Log.Exception(e); }
             }
-            if (_holes) Compact();
-        }
-
-        private void Compact()
-        {
-            _holes = false;
-            int w = 0;
-            for (int r = 0; r < _animators.Count; r++)
-            {
-                var a = _animators[r];
-                if (a is null) continue;
-                a.systemIndex = w;
-                _animators[w++] = a;
-            }
-            _animators.RemoveRange(w, _animators.Count - w);
+            _animators.Compact();
         }
     }
 }

@@ -55,6 +55,8 @@ public abstract class Behaviour : Component
     internal bool enabledCalled;
     internal bool inPendingStart;
     internal List<Routine>? routines;
+    /// <summary>Positions in the host's update, late-update and fixed-update lists (-1 when not in one).</summary>
+    internal int updateSlot = -1, lateUpdateSlot = -1, fixedUpdateSlot = -1;
 
     public bool enabled
     {

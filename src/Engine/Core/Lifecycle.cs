@@ -180,7 +180,7 @@ internal sealed class Lifecycle
         buffer.Clear();
     }
 
-    public void RunUpdates(List<Behaviour?> list, int kind)
+    public void RunUpdates(IndexedList<Behaviour> list, int kind)
     {
         int count = list.Count;
         for (int i = 0; i < count; i++)
@@ -304,10 +304,9 @@ internal sealed class Lifecycle
 
     private void Unregister(Behaviour b)
     {
-        int i;
-        if ((i = _reg.updaters.IndexOf(b)) >= 0) _reg.updaters[i] = null;
-        if ((i = _reg.lateUpdaters.IndexOf(b)) >= 0) _reg.lateUpdaters[i] = null;
-        if ((i = _reg.fixedUpdaters.IndexOf(b)) >= 0) _reg.fixedUpdaters[i] = null;
+        _reg.updaters.Remove(b);
+        _reg.lateUpdaters.Remove(b);
+        _reg.fixedUpdaters.Remove(b);
         _reg.needsCompaction = true;
     }
 

@@ -175,6 +175,7 @@ public sealed class Light : Behaviour
     public LightType type = LightType.Directional;
     public Color color = Color.white;
     public float intensity = 1f;
+    [NonSerialized] internal int listIndex = -1;
     protected override void OnEnable() => gameObject.context.Render.Register(this);
     protected override void OnDisable() => gameObject.context.Render.Unregister(this);
 }

@@ -33,6 +33,7 @@ public sealed class LayoutElement : Behaviour
 /// </summary>
 public abstract class HorizontalOrVerticalLayoutGroup : Behaviour
 {
+    [NonSerialized] internal int listIndex = -1;
     public RectOffset padding;
     public float spacing;
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
