@@ -6,7 +6,9 @@ namespace PlaySurface.Engine;
 public sealed class Routine
 {
     internal Behaviour? owner;
-    internal readonly List<IEnumerator> stack = new(2);
+    /// <summary>The iterator that runs now; the ones it was nested in wait below it (made only when a routine nests one).</summary>
+    internal IEnumerator? top;
+    internal List<IEnumerator>? below;
     internal List<Routine>? waiters;
     internal RoutineWait wait;
     internal double resumeAt;
@@ -22,6 +24,27 @@ public sealed class Routine
     public bool IsStopped { get; internal set; }
     public bool IsFinished => !IsRunning;
 
+    internal void Push(IEnumerator e)
+    {
+        if (top is not null) (below ??= new List<IEnumerator>(2)).Add(top);
+        top = e;
+    }
+
+    /// <summary>Drops the iterator that ended; false when it was the last one.</summary>
+    internal bool Pop()
+    {
+        if (below is not { Count: > 0 }) { top = null; return false; }
+        top = below[^1];
+        below.RemoveAt(below.Count - 1);
+        return true;
+    }
+
+    internal void ClearStack()
+    {
+        top = null;
+        below?.Clear();
+    }
+
     /// <summary>Stops the routine; routines waiting for it go on from the next frame.</summary>
     public void Stop()
     {
@@ -29,7 +52,7 @@ public sealed class Routine
         var ctx = owner?.gameObject?.context;
         IsRunning = false;
         IsStopped = true;
-        stack.Clear();
+        ClearStack();
         waitObject = null;
         owner?.routines?.Remove(this);
         owner = null;
@@ -136,7 +159,7 @@ internal sealed class RoutineScheduler
         }
         r.owner = owner;
         r.IsRunning = true;
-        r.stack.Add(body);
+        r.Push(body);
         (owner.routines ??= new List<Routine>(4)).Add(r);
         Advance(r);
         return r;
@@ -147,7 +170,7 @@ internal sealed class RoutineScheduler
     {
         while (r.IsRunning)
         {
-            var top = r.stack[^1];
+            var top = r.top!;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -159,8 +182,7 @@ internal sealed class RoutineScheduler
             if (!r.IsRunning) return; // stopped from inside its own step
             if (!moved)
             {
-                r.stack.RemoveAt(r.stack.Count - 1);
-                if (r.stack.Count == 0) { Finish(r); return; }
+                if (!r.Pop()) { Finish(r); return; }
                 continue;
             }
             var y = top.Current;
@@ -178,7 +200,7 @@ internal sealed class RoutineScheduler
                     _endOfFrameNext.Add(r);
                     return;
                 case IEnumerator nested:
-                    r.stack.Add(nested);
+                    r.Push(nested);
                     continue;
                 case Routine other:
                     if (!other.IsRunning) continue;
@@ -237,7 +259,7 @@ internal sealed class RoutineScheduler
     {
         var owner = r.owner;
         r.IsRunning = false;
-        r.stack.Clear();
+        r.ClearStack();
         owner?.routines?.Remove(r);
         r.owner = null;
         var waiters = r.waiters;

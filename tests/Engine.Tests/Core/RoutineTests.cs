@@ -215,4 +215,37 @@ public class RoutineTests
         Assert.Equal(new[] { start + 60, start + 120, start + 180 }, wakes);
         Assert.Same(Wait.Seconds(1f), Wait.Seconds(1f)); // one shared object per duration: nothing to allocate
     }
+
+    [Fact]
+    public void Starting_a_routine_that_nests_nothing_allocates_its_handle_alone()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        IEnumerator Quick() { yield break; }
+        IEnumerator Waits() { yield return null; }
+        const int n = 1000;
+        var quick = new IEnumerator[n];
+        var waits = new IEnumerator[n];
+        for (int i = 0; i < n; i++) { quick[i] = Quick(); waits[i] = Waits(); }
+        owner.StartRoutine(Quick()); // the owner's routine list is made once
+        owner.StartRoutine(Waits());
+        host.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < n; i++) owner.StartRoutine(quick[i]);
+        long perQuick = (GC.GetAllocatedBytesForCurrentThread() - before) / n;
+        host.Step();
+
+        var routines = new Routine[n];
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < n; i++) routines[i] = owner.StartRoutine(waits[i]);
+        long perWaiting = (GC.GetAllocatedBytesForCurrentThread() - before) / n;
+        host.Step();
+
+        Assert.All(routines, r => Assert.False(r.IsRunning));
+        // A routine handle is a single object of under a hundred bytes; a list for its iterators
+        // (a list and its array) would add more than seventy.
+        Assert.InRange(perQuick, 1, 96);
+        Assert.InRange(perWaiting, 1, 96 + 40); // plus the growth of the owner's and the frame's lists, which hold a thousand now
+    }
 }
