@@ -1,3 +1,4 @@
+using PlaySurface.Engine.Animation;
 using PlaySurface.Engine.Audio;
 using PlaySurface.Engine.Input;
 using PlaySurface.Engine.Physics;
@@ -65,6 +66,8 @@ public sealed partial class EngineContext
     public PlatformServices Platform { get; }
 
     internal readonly ObjectRegistry Objects = new();
+    private AnimationSystem? _animators;
+    internal AnimationSystem Animators => _animators ??= new AnimationSystem(this);
     private readonly FileLogSink? _logFile;
 
     /// <summary>Closes the log file (the last step of a quit).</summary>
