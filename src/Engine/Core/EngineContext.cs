@@ -33,6 +33,13 @@ public sealed partial class EngineContext
         _current.Value = this;
     }
 
+    /// <summary>Leaves this thread with no current host.</summary>
+    internal static void ClearCurrent()
+    {
+        _threadCurrent = null;
+        _current.Value = null;
+    }
+
     private volatile bool _retired;
 
     /// <summary>Whether the host has been disposed: it is never current again, and no object can be made in it.</summary>
@@ -66,6 +73,8 @@ public sealed partial class EngineContext
     public PlatformServices Platform { get; }
 
     internal readonly ObjectRegistry Objects = new();
+    private Lifecycle? _lifecycle;
+    internal Lifecycle Lifecycle => _lifecycle ??= new Lifecycle(this);
     private AnimationSystem? _animators;
     internal AnimationSystem Animators => _animators ??= new AnimationSystem(this);
     private readonly FileLogSink? _logFile;
@@ -115,19 +124,4 @@ public sealed partial class EngineContext
             return (T)v;
         }
     }
-}
-
-/// <summary>How a host's engine is set up.</summary>
-public sealed class EngineOptions
-{
-    public IReadOnlyList<SceneDescription> BuildList { get; init; } = Array.Empty<SceneDescription>();
-    public int? Seed { get; init; }
-    public IClock? Clock { get; init; }
-    public string? DataDirectory { get; init; }
-    public int ScreenWidth { get; init; } = 1920;
-    public int ScreenHeight { get; init; } = 1080;
-    public bool LogToConsole { get; init; }
-    public bool WriteLogFile { get; init; } = true;
-    /// <summary>Operator settings for this run only (from the command line), in force before anything reads them.</summary>
-    public IReadOnlyDictionary<string, string>? SettingOverrides { get; init; }
 }

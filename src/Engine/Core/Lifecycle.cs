@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace PlaySurface.Engine;
 
-public sealed partial class EngineContext
-{
-    private Lifecycle? _lifecycle;
-    internal Lifecycle Lifecycle => _lifecycle ??= new Lifecycle(this);
-}
-
 /// <summary>Creation, activation and destruction of objects and components, in the documented order.</summary>
 internal sealed class Lifecycle
 {
