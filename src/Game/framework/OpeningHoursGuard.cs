@@ -38,7 +38,6 @@ public class OpeningHoursGuard : Behaviour
     public bool IsClosed { get; private set; }
 
     private float _sinceCheck;
-    private CurtainRef _curtain;
     private string? _lastScene;
     private bool _muted;
     private float _savedVolumeDb;
@@ -126,7 +125,7 @@ public class OpeningHoursGuard : Behaviour
     // Never against the curtain: a transition already running is left to finish, and the next look steers again.
     private void Steer(string active, bool staffAtWork)
     {
-        var curtain = _curtain.Get();
+        var curtain = TransitionMaster.Instance;
         if (curtain is null || !curtain.IsOffScreen) return;
         if (IsClosed && active != closedScene && !staffAtWork && active != LevelLoader.LoadingSceneName)
             curtain.TransitionToScene(closedScene);
