@@ -1,31 +1,5 @@
 namespace PlaySurface.Engine.Animation;
 
-/// <summary>A transform channel a clip can animate, in the target's local space (rotation as Euler degrees).</summary>
-public enum TransformProperty
-{
-    LocalPositionX, LocalPositionY, LocalPositionZ,
-    LocalEulerX, LocalEulerY, LocalEulerZ,
-    LocalScaleX, LocalScaleY, LocalScaleZ,
-}
-
-/// <summary>
-/// A point in a clip that calls code: a callback given the animator that plays the clip, and/or a method
-/// found by name on the behaviours of the animator's object (no parameter, or one int, float, bool, string,
-/// <see cref="AnimationEvent"/> or object parameter).
-/// </summary>
-public sealed class AnimationEvent
-{
-    public float time;
-    public string? functionName;
-    public Action<Animator>? callback;
-    public int intParameter;
-    public float floatParameter;
-    public string? stringParameter;
-    public object? objectReferenceParameter;
-
-    public override string ToString() => (functionName ?? "callback") + " @ " + time;
-}
-
 /// <summary>
 /// An animation: a length, looping or not, curves bound to properties of the animated object or of its
 /// children (by a slash-separated path of child names, "" for the object itself), and events at times.

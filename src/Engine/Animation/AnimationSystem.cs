@@ -1,74 +1,36 @@
-using PlaySurface.Engine.Animation;
+namespace PlaySurface.Engine.Animation;
 
-namespace PlaySurface.Engine
+/// <summary>
+/// Runs the animators of one host once per frame, after Update and the routines that wait on frames or
+/// seconds, and before LateUpdate: so Update can set parameters and LateUpdate sees this frame's pose.
+/// Animators run in the order they were enabled.
+/// </summary>
+internal sealed class AnimationSystem
 {
-    public sealed partial class EngineContext
+    private readonly EngineContext _ctx;
+    private readonly IndexedList<Animator> _animators = new(static a => ref a.systemIndex);
+
+    public AnimationSystem(EngineContext ctx) { _ctx = ctx; }
+
+    public int Count => _animators.LiveCount;
+
+    public void Register(Animator a) => _animators.Add(a);
+
+    public void Unregister(Animator a) => _animators.Remove(a);
+
+    /// <summary>One frame of every enabled animator.</summary>
+    public void Evaluate()
     {
-        private AnimationSystem? _animators;
-        internal AnimationSystem Animators => _animators ??= new AnimationSystem(this);
-    }
-}
-
-namespace PlaySurface.Engine.Animation
-{
-    /// <summary>
-    /// Runs the animators of one host once per frame, after Update and the routines that wait on frames or
-    /// seconds, and before LateUpdate: so Update can set parameters and LateUpdate sees this frame's pose.
-    /// Animators run in the order they were enabled.
-    /// </summary>
-    internal sealed class AnimationSystem
-    {
-        private readonly EngineContext _ctx;
-        private readonly List<Animator?> _animators = new();
-        private bool _holes;
-
-        public AnimationSystem(EngineContext ctx) { _ctx = ctx; }
-
-        public int Count => _animators.Count;
-
-        public void Register(Animator a)
+        float scaled = (float)_ctx.Time.deltaTime;
+        float unscaled = (float)_ctx.Time.unscaledDeltaTime;
+        int count = _animators.Count;
+        for (int i = 0; i < count; i++)
         {
-            if (a.systemIndex >= 0) return;
-            a.systemIndex = _animators.Count;
-            _animators.Add(a);
+            var a = _animators[i];
+            if (a is null || !a.isActiveAndEnabled) continue;
+            try { a.Tick(a.updateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : scaled); }
+            catch (Exception e) { Log.Exception(e); }
         }
-
-        public void Unregister(Animator a)
-        {
-            if (a.systemIndex < 0) return;
-            _animators[a.systemIndex] = null;
-            a.systemIndex = -1;
-            _holes = true;
-        }
-
-        /// <summary>One frame of every enabled animator.</summary>
-        public void Evaluate()
-        {
-            float scaled = (float)_ctx.Time.deltaTime;
-            float unscaled = (float)_ctx.Time.unscaledDeltaTime;
-            int count = _animators.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var a = _animators[i];
-                if (a is null || !a.isActiveAndEnabled) continue;
-                try { a.Tick(a.updateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : scaled); }
-                catch (Exception e) { Log.Exception(e); }
-            }
-            if (_holes) Compact();
-        }
-
-        private void Compact()
-        {
-            _holes = false;
-            int w = 0;
-            for (int r = 0; r < _animators.Count; r++)
-            {
-                var a = _animators[r];
-                if (a is null) continue;
-                a.systemIndex = w;
-                _animators[w++] = a;
-            }
-            _animators.RemoveRange(w, _animators.Count - w);
-        }
+        _animators.Compact();
     }
 }

@@ -3,9 +3,6 @@ using System.Text;
 
 namespace PlaySurface.Engine.Audio;
 
-/// <summary>Sample encodings <see cref="Wav"/> can write.</summary>
-public enum WavSampleFormat { Pcm16, Float32 }
-
 /// <summary>
 /// RIFF/WAVE reading and writing. The reader trusts nothing in the header: every size is checked against
 /// the bytes actually there, so a lying header can neither crash it nor make it allocate more than the

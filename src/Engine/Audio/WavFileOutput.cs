@@ -4,13 +4,6 @@ using System.Text;
 
 namespace PlaySurface.Engine.Audio;
 
-/// <summary>An output that the audio system pulls on the game's clock, each frame, instead of a device thread.</summary>
-public interface IGameClockedAudioOutput : IAudioOutput
-{
-    /// <summary>Renders the mix of the next <paramref name="seconds"/> of game time.</summary>
-    void Advance(double seconds);
-}
-
 /// <summary>
 /// The final mix written to a WAV file (32-bit float stereo, so a peak over full scale shows as it is), on
 /// the game's clock: each frame adds exactly the samples of its time, so a sound cued at second 3 is at

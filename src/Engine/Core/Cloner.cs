@@ -4,13 +4,6 @@ using System.Runtime.CompilerServices;
 
 namespace PlaySurface.Engine;
 
-/// <summary>A value that knows how to copy itself when its owner is copied (events, for their listeners).</summary>
-public interface ICopyWithRemap
-{
-    /// <summary>Returns a copy; <paramref name="remap"/> maps references into the template onto the copy.</summary>
-    object CopyWithRemap(Func<object?, object?> remap);
-}
-
 /// <summary>
 /// Copies a template object tree. Every field of every component is copied; references to objects and
 /// components inside the template are pointed at their counterparts in the copy, lists and arrays are

@@ -1,3 +1,4 @@
+using PlaySurface.Engine.Animation;
 using PlaySurface.Engine.Audio;
 using PlaySurface.Engine.Input;
 using PlaySurface.Engine.Physics;
@@ -18,13 +19,44 @@ public sealed partial class EngineContext
 
     /// <summary>The host whose frame is running on this thread (or that this flow of work belongs to).</summary>
     public static EngineContext Current
-        => _threadCurrent ?? _current.Value ?? throw new InvalidOperationException("No engine host is running on this thread.");
+        => TryCurrent ?? throw new InvalidOperationException("No engine host is running on this thread (none was made current, or it has been disposed).");
 
-    /// <summary>Like <see cref="Current"/>, but null when no host is running.</summary>
-    public static EngineContext? TryCurrent => _threadCurrent ?? _current.Value;
+    /// <summary>Like <see cref="Current"/>, but null when no live host is running.</summary>
+    public static EngineContext? TryCurrent
+        => _threadCurrent is { _retired: false } onThread ? onThread : _current.Value is { _retired: false } inFlow ? inFlow : null;
 
     /// <summary>Makes this context the current one for the calling thread and its async flow.</summary>
-    public void MakeCurrent() { _threadCurrent = this; _current.Value = this; }
+    public void MakeCurrent()
+    {
+        if (_retired) throw new ObjectDisposedException(nameof(EngineContext), "A disposed engine host cannot be made current again.");
+        _threadCurrent = this;
+        _current.Value = this;
+    }
+
+    /// <summary>Leaves this thread with no current host.</summary>
+    internal static void ClearCurrent()
+    {
+        _threadCurrent = null;
+        _current.Value = null;
+    }
+
+    private volatile bool _retired;
+
+    /// <summary>Whether the host has been disposed: it is never current again, and no object can be made in it.</summary>
+    public bool IsRetired => _retired;
+
+    /// <summary>Ends this context as a host: from now on it is never current, on any thread.</summary>
+    public void Retire()
+    {
+        _retired = true;
+        if (_threadCurrent == this) _threadCurrent = null;
+        if (_current.Value == this) _current.Value = null;
+    }
+
+    /// <summary>The live current host, for making objects; the error names what was being made.</summary>
+    internal static EngineContext ForNewObject(string what)
+        => TryCurrent ?? throw new InvalidOperationException(
+            "Cannot create " + what + ": no engine host is running on this thread. Create objects inside a running host (a scene's Build, a component, or after making a live host current).");
 
     public TimeState Time { get; } = new();
     public RandomSource Random { get; }
@@ -41,6 +73,10 @@ public sealed partial class EngineContext
     public PlatformServices Platform { get; }
 
     internal readonly ObjectRegistry Objects = new();
+    private Lifecycle? _lifecycle;
+    internal Lifecycle Lifecycle => _lifecycle ??= new Lifecycle(this);
+    private AnimationSystem? _animators;
+    internal AnimationSystem Animators => _animators ??= new AnimationSystem(this);
     private readonly FileLogSink? _logFile;
 
     /// <summary>Closes the log file (the last step of a quit).</summary>
@@ -88,19 +124,4 @@ public sealed partial class EngineContext
             return (T)v;
         }
     }
-}
-
-/// <summary>How a host's engine is set up.</summary>
-public sealed class EngineOptions
-{
-    public IReadOnlyList<SceneDescription> BuildList { get; init; } = Array.Empty<SceneDescription>();
-    public int? Seed { get; init; }
-    public IClock? Clock { get; init; }
-    public string? DataDirectory { get; init; }
-    public int ScreenWidth { get; init; } = 1920;
-    public int ScreenHeight { get; init; } = 1080;
-    public bool LogToConsole { get; init; }
-    public bool WriteLogFile { get; init; } = true;
-    /// <summary>Operator settings for this run only (from the command line), in force before anything reads them.</summary>
-    public IReadOnlyDictionary<string, string>? SettingOverrides { get; init; }
 }

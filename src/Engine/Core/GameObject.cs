@@ -27,7 +27,7 @@ public sealed class GameObject
     public GameObject(string name, Transform? transform)
     {
         this.name = name;
-        context = EngineContext.Current;
+        context = EngineContext.ForNewObject("the game object '" + name + "'");
         this.transform = transform ?? new Transform();
         this.transform.gameObject = this;
         components.Add(this.transform);
@@ -52,6 +52,7 @@ public sealed class GameObject
     /// <summary>Adds a component; <paramref name="configure"/> runs before it is created (Awake), so settings are in place.</summary>
     public T AddComponent<T>(Action<T>? configure = null) where T : Component, new()
     {
+        EnsureLiveHost(typeof(T));
         var c = new T();
         if (c is Transform t) { ReplaceTransform(t); configure?.Invoke(c); return c; }
         Attach(c);
@@ -62,11 +63,18 @@ public sealed class GameObject
 
     public Component AddComponent(Type type)
     {
+        EnsureLiveHost(type);
         var c = (Component)(Activator.CreateInstance(type) ?? throw new ArgumentException("cannot create " + type));
         if (c is Transform t) { ReplaceTransform(t); return c; }
         Attach(c);
         context.Lifecycle.OnComponentAdded(c);
         return c;
+    }
+
+    private void EnsureLiveHost(Type component)
+    {
+        if (context.IsRetired)
+            throw new InvalidOperationException("Cannot add a " + component.Name + " to '" + name + "': the host it belongs to has been disposed.");
     }
 
     internal void Attach(Component c)

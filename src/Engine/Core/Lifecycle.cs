@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace PlaySurface.Engine;
 
-public sealed partial class EngineContext
-{
-    private Lifecycle? _lifecycle;
-    internal Lifecycle Lifecycle => _lifecycle ??= new Lifecycle(this);
-}
-
 /// <summary>Creation, activation and destruction of objects and components, in the documented order.</summary>
 internal sealed class Lifecycle
 {
@@ -180,7 +174,7 @@ internal sealed class Lifecycle
         buffer.Clear();
     }
 
-    public void RunUpdates(List<Behaviour?> list, int kind)
+    public void RunUpdates(IndexedList<Behaviour> list, int kind)
     {
         int count = list.Count;
         for (int i = 0; i < count; i++)
@@ -304,10 +298,9 @@ internal sealed class Lifecycle
 
     private void Unregister(Behaviour b)
     {
-        int i;
-        if ((i = _reg.updaters.IndexOf(b)) >= 0) _reg.updaters[i] = null;
-        if ((i = _reg.lateUpdaters.IndexOf(b)) >= 0) _reg.lateUpdaters[i] = null;
-        if ((i = _reg.fixedUpdaters.IndexOf(b)) >= 0) _reg.fixedUpdaters[i] = null;
+        _reg.updaters.Remove(b);
+        _reg.lateUpdaters.Remove(b);
+        _reg.fixedUpdaters.Remove(b);
         _reg.needsCompaction = true;
     }
 

@@ -4,9 +4,9 @@ namespace PlaySurface.Engine;
 internal sealed class ObjectRegistry
 {
     public readonly List<GameObject> all = new();
-    public readonly List<Behaviour?> updaters = new();
-    public readonly List<Behaviour?> lateUpdaters = new();
-    public readonly List<Behaviour?> fixedUpdaters = new();
+    public readonly IndexedList<Behaviour> updaters = new(static b => ref b.updateSlot);
+    public readonly IndexedList<Behaviour> lateUpdaters = new(static b => ref b.lateUpdateSlot);
+    public readonly IndexedList<Behaviour> fixedUpdaters = new(static b => ref b.fixedUpdateSlot);
     public readonly List<Behaviour> pendingStart = new();
     public readonly List<Behaviour> startBuffer = new();
     public readonly List<GameObject> pendingDestroy = new();
@@ -19,9 +19,9 @@ internal sealed class ObjectRegistry
     {
         if (!needsCompaction) return;
         needsCompaction = false;
-        updaters.RemoveAll(static b => b is null);
-        lateUpdaters.RemoveAll(static b => b is null);
-        fixedUpdaters.RemoveAll(static b => b is null);
+        updaters.Compact();
+        lateUpdaters.Compact();
+        fixedUpdaters.Compact();
         all.RemoveAll(static g => g.IsDestroyed);
     }
 }

@@ -6,7 +6,9 @@ namespace PlaySurface.Engine;
 public sealed class Routine
 {
     internal Behaviour? owner;
-    internal readonly List<IEnumerator> stack = new(2);
+    /// <summary>The iterator that runs now; the ones it was nested in wait below it (made only when a routine nests one).</summary>
+    internal IEnumerator? top;
+    internal List<IEnumerator>? below;
     internal List<Routine>? waiters;
     internal RoutineWait wait;
     internal double resumeAt;
@@ -15,10 +17,33 @@ public sealed class Routine
     internal long parkedAt;
     internal object? waitObject;
     internal bool inList;
+    /// <summary>Whether this routine has already been reported for yielding something that is not a wait.</summary>
+    internal bool reportedUnknownYield;
 
     public bool IsRunning { get; internal set; }
     public bool IsStopped { get; internal set; }
     public bool IsFinished => !IsRunning;
+
+    internal void Push(IEnumerator e)
+    {
+        if (top is not null) (below ??= new List<IEnumerator>(2)).Add(top);
+        top = e;
+    }
+
+    /// <summary>Drops the iterator that ended; false when it was the last one.</summary>
+    internal bool Pop()
+    {
+        if (below is not { Count: > 0 }) { top = null; return false; }
+        top = below[^1];
+        below.RemoveAt(below.Count - 1);
+        return true;
+    }
+
+    internal void ClearStack()
+    {
+        top = null;
+        below?.Clear();
+    }
 
     /// <summary>Stops the routine; routines waiting for it go on from the next frame.</summary>
     public void Stop()
@@ -27,7 +52,7 @@ public sealed class Routine
         var ctx = owner?.gameObject?.context;
         IsRunning = false;
         IsStopped = true;
-        stack.Clear();
+        ClearStack();
         waitObject = null;
         owner?.routines?.Remove(this);
         owner = null;
@@ -41,307 +66,3 @@ public sealed class Routine
 }
 
 internal enum RoutineWait { None, Frame, Seconds, RealSeconds, EndOfFrame, Routine, Condition, Operation }
-
-/// <summary>Waits a routine can ask for with <c>yield return</c>. <c>null</c> waits one frame.</summary>
-public static class Wait
-{
-    /// <summary>Resumes at the end of the current frame, after rendering.</summary>
-    public static readonly WaitEndOfFrame EndOfFrame = new();
-    /// <summary>Resumes next frame (same as yielding null).</summary>
-    public static readonly object? NextFrame = null;
-
-    [ThreadStatic] private static Stack<WaitSeconds>? _pool;
-
-    /// <summary>A wait of scaled game seconds. The object is recycled by the scheduler: don't keep it.</summary>
-    public static WaitSeconds Seconds(float seconds)
-    {
-        var pool = _pool ??= new Stack<WaitSeconds>();
-        var w = pool.Count > 0 ? pool.Pop() : new WaitSeconds(0) { pooled = true };
-        w.seconds = seconds;
-        return w;
-    }
-
-    internal static void Recycle(WaitSeconds w)
-    {
-        if (!w.pooled) return;
-        (_pool ??= new Stack<WaitSeconds>()).Push(w);
-    }
-
-    public static WaitRealtime Realtime(float seconds) => new(seconds);
-    public static WaitCondition Until(Func<bool> condition) => new(condition, true);
-    public static WaitCondition While(Func<bool> condition) => new(condition, false);
-}
-
-/// <summary>A wait of scaled seconds; keep one and yield it again to wait without allocating.</summary>
-public sealed class WaitSeconds
-{
-    public float seconds;
-    internal bool pooled;
-    public WaitSeconds(float seconds) { this.seconds = seconds; }
-}
-
-/// <summary>A wait of unscaled seconds.</summary>
-public sealed class WaitRealtime
-{
-    public float seconds;
-    public WaitRealtime(float seconds) { this.seconds = seconds; }
-}
-
-public sealed class WaitEndOfFrame { internal WaitEndOfFrame() { } }
-
-/// <summary>Waits until (or while) a condition holds; checked once per frame with the other frame waits.</summary>
-public sealed class WaitCondition
-{
-    internal readonly Func<bool> condition;
-    internal readonly bool until;
-    internal WaitCondition(Func<bool> condition, bool until) { this.condition = condition; this.until = until; }
-    internal bool Done => condition() == until;
-}
-
-/// <summary>Something that completes over frames (a scene load); a routine can wait for it.</summary>
-public interface IAsyncWork
-{
-    bool isDone { get; }
-}
-
-/// <summary>
-/// Steps the routines of one host. Routines waiting for a frame, a condition or an operation are looked
-/// at every frame; routines asleep for seconds wait in two timer queues (scaled and real time) and are
-/// looked at only when their time has come, so a thousand sleepers cost nothing until they wake.
-/// </summary>
-internal sealed class RoutineScheduler
-{
-    private List<Routine> _timed = new();
-    private List<Routine> _timedNext = new();
-    private readonly PriorityQueue<Routine, (double at, long order)> _sleeping = new();
-    private readonly PriorityQueue<Routine, (double at, long order)> _sleepingRealtime = new();
-    private readonly List<Routine> _woken = new();
-    private readonly List<Routine> _notYet = new();
-    private long _parkCount;
-    private int _stoppedAsleep;
-    /// <summary>Routines looked at by the last <see cref="StepTimed"/> (a measure of its cost).</summary>
-    internal int ExaminedLastStep { get; private set; }
-    private List<Routine> _endOfFrame = new();
-    private List<Routine> _endOfFrameNext = new();
-    private EngineContext Ctx => EngineContext.Current;
-
-    public Routine Start(Behaviour owner, IEnumerator body)
-    {
-        var r = new Routine();
-        if (!owner.IsAlive || !owner.gameObject.activeInHierarchy)
-        {
-            Log.Warning("Routine couldn't be started because the object '" + owner.gameObject.name + "' is inactive or destroyed.");
-            return r;
-        }
-        r.owner = owner;
-        r.IsRunning = true;
-        r.stack.Add(body);
-        (owner.routines ??= new List<Routine>(4)).Add(r);
-        Advance(r);
-        return r;
-    }
-
-    /// <summary>Runs a routine until it asks for a wait that isn't over yet, or ends.</summary>
-    private void Advance(Routine r)
-    {
-        while (r.IsRunning)
-        {
-            var top = r.stack[^1];
-            bool moved;
-            try { moved = top.MoveNext(); }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-                Finish(r);
-                return;
-            }
-            if (!r.IsRunning) return; // stopped from inside its own step
-            if (!moved)
-            {
-                r.stack.RemoveAt(r.stack.Count - 1);
-                if (r.stack.Count == 0) { Finish(r); return; }
-                continue;
-            }
-            var y = top.Current;
-            switch (y)
-            {
-                case null:
-                    Park(r, RoutineWait.Frame);
-                    return;
-                case WaitSeconds ws:
-                    r.resumeAt = Ctx.Time.time + ws.seconds;
-                    Wait.Recycle(ws);
-                    Park(r, RoutineWait.Seconds);
-                    return;
-                case WaitEndOfFrame:
-                    r.wait = RoutineWait.EndOfFrame;
-                    _endOfFrameNext.Add(r);
-                    return;
-                case IEnumerator nested:
-                    r.stack.Add(nested);
-                    continue;
-                case Routine other:
-                    if (!other.IsRunning) continue;
-                    r.wait = RoutineWait.Routine;
-                    (other.waiters ??= new List<Routine>(1)).Add(r);
-                    return;
-                case WaitRealtime wr:
-                    r.resumeAt = Ctx.Time.unscaledTime + wr.seconds;
-                    Park(r, RoutineWait.RealSeconds);
-                    return;
-                case WaitCondition wc:
-                    if (wc.Done) continue;
-                    r.waitObject = wc;
-                    Park(r, RoutineWait.Condition);
-                    return;
-                case IAsyncWork op:
-                    if (op.isDone) continue;
-                    r.waitObject = op;
-                    Park(r, RoutineWait.Operation);
-                    return;
-                default:
-                    Park(r, RoutineWait.Frame);
-                    return;
-            }
-        }
-    }
-
-    private void Park(Routine r, RoutineWait kind)
-    {
-        r.wait = kind;
-        r.frameRequested = Ctx.Time.frameCount;
-        r.parkedAt = _parkCount++;
-        switch (kind)
-        {
-            case RoutineWait.Seconds: _sleeping.Enqueue(r, (r.resumeAt, r.parkedAt)); break;
-            case RoutineWait.RealSeconds: _sleepingRealtime.Enqueue(r, (r.resumeAt, r.parkedAt)); break;
-            default: _timedNext.Add(r); break;
-        }
-    }
-
-    private void Finish(Routine r)
-    {
-        var owner = r.owner;
-        r.IsRunning = false;
-        r.stack.Clear();
-        owner?.routines?.Remove(r);
-        r.owner = null;
-        var waiters = r.waiters;
-        if (waiters is null) return;
-        r.waiters = null;
-        ReleaseWaiters(waiters);
-    }
-
-    /// <summary>Resumes the routines that waited for one that has ended.</summary>
-    private void ReleaseWaiters(List<Routine> waiters)
-    {
-        foreach (var w in waiters)
-            if (w.IsRunning && w.wait == RoutineWait.Routine) { w.wait = RoutineWait.None; Advance(w); }
-    }
-
-    /// <summary>Lets the routines that waited for a stopped one go on with the next frame's routines.</summary>
-    internal void ResumeNextFrame(List<Routine> waiters)
-    {
-        foreach (var w in waiters)
-            if (w.IsRunning && w.wait == RoutineWait.Routine) Park(w, RoutineWait.Frame);
-    }
-
-    /// <summary>Resumes routines waiting on frames, seconds, conditions and operations whose time has come.</summary>
-    public void StepTimed()
-    {
-        (_timed, _timedNext) = (_timedNext, _timed);
-        var t = Ctx.Time;
-        int examined = _timed.Count;
-        // The sleepers whose time has come, in the order they were parked (as if they had been in one
-        // list with the others); a sleeper parked earlier in this same frame waits for the next one.
-        examined += Wake(_sleeping, t.time, t.frameCount);
-        examined += Wake(_sleepingRealtime, t.unscaledTime, t.frameCount);
-        if (_woken.Count > 1) _woken.Sort(static (a, b) => a.parkedAt.CompareTo(b.parkedAt));
-        ExaminedLastStep = examined;
-
-        var list = _timed;
-        int w = 0;
-        for (int i = 0; i < list.Count || w < _woken.Count;)
-        {
-            Routine r;
-            if (w < _woken.Count && (i >= list.Count || _woken[w].parkedAt < list[i].parkedAt)) r = _woken[w++];
-            else r = list[i++];
-            if (!r.IsRunning) continue;
-            bool due = r.wait switch
-            {
-                RoutineWait.Frame => r.frameRequested < t.frameCount,
-                RoutineWait.Seconds or RoutineWait.RealSeconds => true,
-                RoutineWait.Condition => Safe(r, static w => ((WaitCondition)w!).Done),
-                RoutineWait.Operation => ((IAsyncWork)r.waitObject!).isDone,
-                _ => false,
-            };
-            if (!due) { _timedNext.Add(r); continue; }
-            r.wait = RoutineWait.None;
-            r.waitObject = null;
-            Advance(r);
-        }
-        list.Clear();
-        _woken.Clear();
-    }
-
-    /// <summary>
-    /// A sleeper was stopped: its entry stays queued until its time. When stopped entries outnumber the
-    /// live ones (sleepers stopped and started again and again), the queues are rebuilt without them.
-    /// </summary>
-    internal void StoppedWhileAsleep()
-    {
-        if (++_stoppedAsleep < 256 || _stoppedAsleep * 2 < _sleeping.Count + _sleepingRealtime.Count) return;
-        _stoppedAsleep = 0;
-        Compact(_sleeping);
-        Compact(_sleepingRealtime);
-    }
-
-    private void Compact(PriorityQueue<Routine, (double at, long order)> queue)
-    {
-        foreach (var (r, key) in queue.UnorderedItems)
-            if (r.IsRunning && r.parkedAt == key.order) _notYet.Add(r);
-        queue.Clear();
-        foreach (var r in _notYet) queue.Enqueue(r, (r.resumeAt, r.parkedAt));
-        _notYet.Clear();
-    }
-
-    /// <summary>Moves the due sleepers of one queue to <see cref="_woken"/>; returns how many it looked at.</summary>
-    private int Wake(PriorityQueue<Routine, (double at, long order)> queue, double now, int frame)
-    {
-        int looked = 0;
-        while (queue.TryPeek(out var r, out var key) && now >= key.at - 1e-9)
-        {
-            queue.Dequeue();
-            looked++;
-            // Stopped, or woken and parked again since (its entry is stale).
-            if (!r.IsRunning || r.parkedAt != key.order) continue;
-            if (r.frameRequested < frame) _woken.Add(r);
-            else _notYet.Add(r);
-        }
-        foreach (var r in _notYet) queue.Enqueue(r, (r.resumeAt, r.parkedAt));
-        _notYet.Clear();
-        return looked + (queue.Count > 0 ? 1 : 0);
-    }
-
-    private bool Safe(Routine r, Func<object?, bool> check)
-    {
-        try { return check(r.waitObject); }
-        catch (Exception e) { Log.Exception(e); r.Stop(); return false; }
-    }
-
-    public void StepEndOfFrame()
-    {
-        (_endOfFrame, _endOfFrameNext) = (_endOfFrameNext, _endOfFrame);
-        var list = _endOfFrame;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if (!r.IsRunning || r.wait != RoutineWait.EndOfFrame) continue;
-            r.wait = RoutineWait.None;
-            Advance(r);
-        }
-        list.Clear();
-    }
-
-    public int WaitingCount => _timedNext.Count + _endOfFrameNext.Count + _sleeping.Count + _sleepingRealtime.Count;
-}

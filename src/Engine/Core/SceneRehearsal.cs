@@ -89,30 +89,3 @@ public sealed class SceneRehearsal
         lock (_kept) _kept.Clear();
     }
 }
-
-public sealed partial class EngineContext
-{
-    /// <summary>Leaves this thread with no current host.</summary>
-    internal static void ClearCurrent()
-    {
-        _threadCurrent = null;
-        _current.Value = null;
-    }
-}
-
-public sealed partial class SceneState
-{
-    /// <summary>Builds a scene description into this (throwaway) host without bringing its objects alive.</summary>
-    internal void Rehearse(int index)
-    {
-        var desc = BuildList[index];
-        var scene = new Scene(desc.Name, index) { isLoaded = true };
-        Loaded.Clear();
-        Loaded.Add(scene);
-        _active = scene;
-        _building = scene;
-        _ctx.Lifecycle.BeginBuild();
-        try { desc.Build(); }
-        finally { _building = null; }
-    }
-}

@@ -86,10 +86,12 @@ public sealed partial class HeadlessHost : IDisposable
 
     private string? _ownDataFolder;
 
-    /// <summary>Quits if still running, and removes the data folder when the host made it itself.</summary>
+    /// <summary>Quits if still running, ends the host (it is never current again), and removes the data folder when the host made it itself.</summary>
     public void Dispose()
     {
+        if (Context.IsRetired) return;
         if (!Context.HasQuit) Quit();
+        Context.Retire();
         if (_ownDataFolder is null) return;
         try { Directory.Delete(_ownDataFolder, recursive: true); }
         catch (IOException) { }

@@ -93,9 +93,3 @@ public sealed class Homography
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 }
-
-/// <summary>A calibration that cannot be used; the message is for the operator.</summary>
-public sealed class CalibrationException : Exception
-{
-    public CalibrationException(string message) : base(message) { }
-}

@@ -21,10 +21,9 @@ public sealed class PhysicsSystem
     private readonly EngineContext _ctx;
     private World? _world;
     private Vector2 _gravity = new(0, -9.81f);
-    private readonly List<Rigidbody2D?> _bodies = new();
-    private readonly List<Collider2D?> _colliders2D = new();
-    private readonly List<Collider?> _colliders3D = new();
-    private bool _holes;
+    private readonly IndexedList<Rigidbody2D> _bodies = new(static b => ref b.listIndex);
+    private readonly IndexedList<Collider2D> _colliders2D = new(static c => ref c.listIndex);
+    private readonly IndexedList<Collider> _colliders3D = new(static c => ref c.listIndex);
     private int _nextId;
     private readonly TriggerTracker2D _triggers2D = new();
     private readonly TriggerTracker3D _triggers3D = new();
@@ -60,15 +59,13 @@ public sealed class PhysicsSystem
     }
 
     /// <summary>Number of live bodies and colliders (diagnostics).</summary>
-    public int BodyCount => _bodies.Count(static b => b is not null);
+    public int BodyCount => _bodies.LiveCount;
 
     // ---- registration (from the components' enable and disable) ----
 
     internal void Add(Rigidbody2D rb)
     {
-        if (rb.listIndex >= 0) return;
-        rb.listIndex = _bodies.Count;
-        _bodies.Add(rb);
+        if (!_bodies.Add(rb)) return;
         var t = rb.transform;
         var p = new Vector2(t.position.X, t.position.Y);
         float a = Geometry.ZAngle(t.rotation);
@@ -97,9 +94,7 @@ public sealed class PhysicsSystem
         // nothing. Colliders that stay on find no enabled body here at the next sync and move to a body further
         // up or to one of their own.
         if (rb.body is { World: not null } body) { body.Enabled = false; rb.parked = true; }
-        _bodies[rb.listIndex] = null;
-        rb.listIndex = -1;
-        _holes = true;
+        _bodies.Remove(rb);
     }
 
     /// <summary>A destroyed rigidbody's body leaves the world for good; its colliders become static ones of their own at the next sync.</summary>
@@ -107,18 +102,16 @@ public sealed class PhysicsSystem
     {
         if (rb.listIndex >= 0) Remove(rb);
         rb.parked = false;
-        foreach (var c in _colliders2D)
-            if (c is not null && c.attached == rb) { Detach(c); c.shapeDirty = true; }
+        for (int i = 0; i < _colliders2D.Count; i++)
+            if (_colliders2D[i] is { } c && c.attached == rb) { Detach(c); c.shapeDirty = true; }
         if (rb.body is { World: not null } b) World.Remove(b);
         rb.Release();
     }
 
     internal void Add(Collider2D c)
     {
-        if (c.listIndex >= 0) return;
+        if (!_colliders2D.Add(c)) return;
         if (c.contactId == 0) c.contactId = ++_nextId;
-        c.listIndex = _colliders2D.Count;
-        _colliders2D.Add(c);
         if (c.parked && c.ownBody is { World: not null } body) body.Enabled = true;
         else if (!c.parked) c.shapeDirty = true;  // a parked fixture of a rigidbody goes back on it at the next sync
         c.parked = false;
@@ -143,9 +136,7 @@ public sealed class PhysicsSystem
             Detach(c);
         }
 
-        _colliders2D[c.listIndex] = null;
-        c.listIndex = -1;
-        _holes = true;
+        _colliders2D.Remove(c);
     }
 
     /// <summary>A destroyed collider's body leaves the world for good.</summary>
@@ -158,18 +149,13 @@ public sealed class PhysicsSystem
 
     internal void Add(Collider c)
     {
-        if (c.listIndex >= 0) return;
+        if (!_colliders3D.Add(c)) return;
         if (c.contactId == 0) c.contactId = ++_nextId;
-        c.listIndex = _colliders3D.Count;
-        _colliders3D.Add(c);
     }
 
     internal void Remove(Collider c)
     {
-        if (c.listIndex < 0) return;
-        _colliders3D[c.listIndex] = null;
-        c.listIndex = -1;
-        _holes = true;
+        _colliders3D.Remove(c);
     }
 
     internal static Rigidbody2D? FindBody2D(Collider2D c)
@@ -218,7 +204,7 @@ public sealed class PhysicsSystem
             var rb = _bodies[i];
             if (rb?.body is not null) PullPose(rb);
         }
-        if (_holes) Compact();
+        Compact();
     }
 
     /// <summary>Moves bodies and colliders to where code has put their transforms, and rebuilds shapes that changed.</summary>
@@ -458,27 +444,13 @@ public sealed class PhysicsSystem
     {
         if (_colliders2D.Count > 0 || _triggers2D.HasPairs) _triggers2D.Run(_colliders2D);
         if (_colliders3D.Count > 0 || _triggers3D.HasPairs) _triggers3D.Run(_colliders3D);
-        if (_holes) Compact();
+        Compact();
     }
 
     private void Compact()
     {
-        _holes = false;
-        CompactList(_bodies, static (b, i) => b.listIndex = i);
-        CompactList(_colliders2D, static (c, i) => c.listIndex = i);
-        CompactList(_colliders3D, static (c, i) => c.listIndex = i);
-    }
-
-    private static void CompactList<T>(List<T?> list, Action<T, int> setIndex) where T : class
-    {
-        int w = 0;
-        for (int r = 0; r < list.Count; r++)
-        {
-            var item = list[r];
-            if (item is null) continue;
-            setIndex(item, w);
-            list[w++] = item;
-        }
-        list.RemoveRange(w, list.Count - w);
+        _bodies.Compact();
+        _colliders2D.Compact();
+        _colliders3D.Compact();
     }
 }

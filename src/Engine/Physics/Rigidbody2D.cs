@@ -6,26 +6,6 @@ using Vector2 = System.Numerics.Vector2;
 
 namespace PlaySurface.Engine.Physics;
 
-public enum RigidbodyType2D
-{
-    /// <summary>Moved by forces, gravity and collisions; writes its transform.</summary>
-    Dynamic,
-    /// <summary>Moved by its velocity or its transform, never pushed.</summary>
-    Kinematic,
-    /// <summary>Does not move by itself; follows its transform.</summary>
-    Static,
-}
-
-public enum ForceMode2D { Force, Impulse }
-
-public enum CollisionDetectionMode2D
-{
-    /// <summary>A moving body meeting this one while it is static or kinematic is swept between steps, so a fast one cannot pass through it.</summary>
-    Continuous,
-    /// <summary>Contacts with this body are found at each fixed step only: enough when nothing moves about its own size in a step, and the step allocates nothing.</summary>
-    Discrete,
-}
-
 /// <summary>
 /// A 2D body in the host's physics world, carrying the colliders of its object and children. Before each
 /// physics step a body whose transform was moved by code is placed there; after the step a moving body

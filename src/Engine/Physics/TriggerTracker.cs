@@ -41,7 +41,7 @@ internal abstract class TriggerTracker<TCol> where TCol : Behaviour
     protected abstract bool Overlap(TCol a, TCol b);
     protected abstract void Call(ContactKind kind, Behaviour target, TCol other);
 
-    public void Run(List<TCol?> all)
+    public void Run(IndexedList<TCol> all)
     {
         _active.Clear();
         for (int i = 0; i < all.Count; i++)

@@ -6,13 +6,6 @@ using System.Runtime.CompilerServices;
 namespace PlaySurface.Engine.Platform;
 
 /// <summary>
-/// Marks a static class that declares operator settings in its static fields. Every such class of a loaded
-/// assembly is read before the settings file is checked, so a key is known wherever it is used.
-/// </summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = false)]
-public sealed class SettingsCatalogAttribute : Attribute { }
-
-/// <summary>
 /// One operator setting: its key in "settings.json", its type, the values it accepts and its default.
 /// Declared once, as a static field of a <see cref="SettingsCatalogAttribute"/> class, e.g.
 /// <c>public static readonly Setting&lt;float&gt; RoundLength = Setting.Number("whackamole.roundLength", 30, 5, 600);</c>

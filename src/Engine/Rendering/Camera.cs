@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace PlaySurface.Engine.Rendering;
 
-public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
-
 /// <summary>
 /// Draws the scene as seen from its object: looking along the transform's forward (+z), y up. Orthographic
 /// cameras show <see cref="orthographicSize"/> world units from the centre to the top edge; perspective ones a

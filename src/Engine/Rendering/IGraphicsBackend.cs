@@ -2,23 +2,6 @@ using System.Numerics;
 
 namespace PlaySurface.Engine.Rendering;
 
-/// <summary>Four corners of a textured quad (bottom left, bottom right, top right, top left) with one tint.</summary>
-public struct QuadVertices
-{
-    public Vector3 p0, p1, p2, p3;
-    public Vector2 uv0, uv1, uv2, uv3;
-    public Color32 color;
-}
-
-/// <summary>The light a lit mesh sees.</summary>
-public struct LightInfo
-{
-    /// <summary>The direction light travels (normalised).</summary>
-    public Vector3 direction;
-    public Color color;
-    public Color ambient;
-}
-
 /// <summary>
 /// What the render system needs from a GPU. Coordinates follow the engine: pixel rectangles and texture rows
 /// have their origin at the bottom left; matrices are System.Numerics row-vector matrices (p × M). A backend

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace PlaySurface.Engine.Rendering;
 
-public enum PrimitiveType { Cube, Sphere, Plane, Quad }
-
 /// <summary>
 /// Triangles with positions, normals, texture coordinates and optional colours. A triangle's front face is
 /// the side from which its corners run clockwise (x right, y up, z away from the viewer). Up to 65,535

@@ -11,8 +11,9 @@ public sealed class RenderSystem
 {
     private readonly EngineContext _ctx;
     private readonly List<Camera> _cameras = new();
-    private readonly List<Renderer> _renderers = new();
-    private readonly List<Light> _lights = new();
+    // Renderers are sorted before they are drawn, so their list need not keep an order; lights do (the first enabled one lights the scene).
+    private readonly IndexedList<Renderer> _renderers = new(static r => ref r.registryIndex, keepOrder: false);
+    private readonly IndexedList<Light> _lights = new(static l => ref l.listIndex);
     private readonly HashSet<Asset> _resident = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
     private readonly List<string> _screenshots = new();
@@ -94,25 +95,17 @@ public sealed class RenderSystem
 
     internal void Register(Renderer r)
     {
-        if (r.registryIndex >= 0) return;
-        r.registryIndex = _renderers.Count;
+        if (!_renderers.Add(r)) return;
         r.sequence = _rendererCounter++;
-        _renderers.Add(r);
         _rendererSetVersion++;
     }
 
     internal void Unregister(Renderer r)
     {
-        int i = r.registryIndex;
-        if (i < 0) return;
-        int last = _renderers.Count - 1;
-        if (i != last) { _renderers[i] = _renderers[last]; _renderers[i].registryIndex = i; }
-        _renderers.RemoveAt(last);
-        r.registryIndex = -1;
-        _rendererSetVersion++;
+        if (_renderers.Remove(r)) _rendererSetVersion++;
     }
 
-    internal void Register(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
+    internal void Register(Light l) => _lights.Add(l);
     internal void Unregister(Light l) => _lights.Remove(l);
 
     public int RendererCount => _renderers.Count;
@@ -336,7 +329,7 @@ public sealed class RenderSystem
         bool meshesDrawn = false;
         for (int i = 0; i < _renderers.Count; i++)
         {
-            var r = _renderers[i];
+            var r = _renderers[i]!;
             if (r.Is2D || !r.IsAlive || !cam.DrawsLayer(r.gameObject.layer)) continue;
             var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
             if (mesh is null || mesh.IsDestroyed || mesh.vertexCount == 0) continue;
@@ -377,8 +370,10 @@ public sealed class RenderSystem
 
     private LightInfo CurrentLight()
     {
-        foreach (var l in _lights)
+        _lights.Compact();
+        for (int i = 0; i < _lights.Count; i++)
         {
+            var l = _lights[i]!;
             if (l.isActiveAndEnabled)
                 return new LightInfo { direction = Vector3.Normalize(l.transform.forward), color = l.color * l.intensity, ambient = ambientLight };
         }
@@ -401,7 +396,7 @@ public sealed class RenderSystem
             _sortCount = 0;
             for (int i = 0; i < _renderers.Count; i++)
             {
-                var r = _renderers[i];
+                var r = _renderers[i]!;
                 if (r.Is2D) _sort[_sortCount++].renderer = r;
             }
         }

@@ -2,23 +2,6 @@ using System.Numerics;
 
 namespace PlaySurface.Engine.Splines;
 
-public enum SplineInterpolation
-{
-    /// <summary>Centripetal Catmull-Rom: smooth through every control point, without cusps or loops on uneven spacing.</summary>
-    CatmullRom,
-    /// <summary>Straight lines between the control points.</summary>
-    Linear,
-}
-
-/// <summary>A control point and its distance from the start, measured along the spline.</summary>
-public readonly struct SplineControlPoint
-{
-    public readonly Vector3 position;
-    public readonly float distance;
-    public SplineControlPoint(Vector3 position, float distance) { this.position = position; this.distance = distance; }
-    public override string ToString() => position + " @ " + distance;
-}
-
 /// <summary>
 /// A curve through control points, open or closed, parametrised by arc length: positions and rotations
 /// are asked for by distance from the first control point. On a closed spline distances wrap round the

@@ -1,21 +1,5 @@
 namespace PlaySurface.Engine.Ui;
 
-/// <summary>Tints of a button's graphic in each state (they multiply its colour).</summary>
-public struct ColorBlock
-{
-    public Color normalColor, highlightedColor, pressedColor, disabledColor;
-    public float colorMultiplier;
-
-    public static ColorBlock defaultColorBlock => new()
-    {
-        normalColor = Color.white,
-        highlightedColor = new Color(0.96f, 0.96f, 0.96f, 1f),
-        pressedColor = new Color(0.78f, 0.78f, 0.78f, 1f),
-        disabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
-        colorMultiplier = 1f,
-    };
-}
-
 /// <summary>
 /// A pressable UI element: a pointer that goes down and up over it raises <see cref="onClick"/> while it is
 /// interactable (enabled, <see cref="interactable"/>, and no canvas group above says otherwise). Its target

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace PlaySurface.Engine.Ui;
 
-public enum RenderMode { ScreenSpaceOverlay }
-
 /// <summary>
 /// The root of a screen UI, drawn over every camera. Its rectangle covers the screen in canvas units: the
 /// screen size divided by <see cref="scaleFactor"/>, which scales from <see cref="referenceResolution"/>
@@ -91,16 +89,4 @@ public sealed class Canvas : Behaviour
         rt.sizeDelta = new Vector2(s.width / k, s.height / k);
         rt.anchoredPosition = new Vector2(s.width * 0.5f, s.height * 0.5f);
     }
-}
-
-/// <summary>Transparency and interaction of a group of UI elements: applies to its object and everything below.</summary>
-public sealed class CanvasGroup : Behaviour
-{
-    public float alpha = 1f;
-    /// <summary>False makes buttons below ignore presses.</summary>
-    public bool interactable = true;
-    /// <summary>False lets pointer hits pass through everything below.</summary>
-    public bool blocksRaycasts = true;
-    /// <summary>True starts afresh: groups above don't apply.</summary>
-    public bool ignoreParentGroups;
 }

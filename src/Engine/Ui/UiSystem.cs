@@ -13,7 +13,7 @@ public sealed class UiSystem
 {
     private readonly EngineContext _ctx;
     private readonly List<Canvas> _canvases = new();
-    private readonly List<HorizontalOrVerticalLayoutGroup> _layouts = new();
+    private readonly IndexedList<HorizontalOrVerticalLayoutGroup> _layouts = new(static g => ref g.listIndex);
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private int _canvasCounter;
     private int _layoutFrame = -1;
@@ -31,7 +31,7 @@ public sealed class UiSystem
     }
 
     internal void Unregister(Canvas c) => _canvases.Remove(c);
-    internal void Register(HorizontalOrVerticalLayoutGroup g) { if (!_layouts.Contains(g)) _layouts.Add(g); }
+    internal void Register(HorizontalOrVerticalLayoutGroup g) => _layouts.Add(g);
     internal void Unregister(HorizontalOrVerticalLayoutGroup g) => _layouts.Remove(g);
 
     /// <summary>Fits root canvases to the screen and places layout-group children; runs at most once a frame unless forced.</summary>
@@ -42,8 +42,9 @@ public sealed class UiSystem
         _layoutFrame = frame;
         SortCanvases();
         for (int i = 0; i < _canvases.Count; i++) _canvases[i].UpdateRoot();
+        _layouts.Compact();
         for (int i = 0; i < _layouts.Count; i++)
-            if (_layouts[i].isActiveAndEnabled) _layouts[i].SetLayout();
+            if (_layouts[i] is { isActiveAndEnabled: true } group) group.SetLayout();
     }
 
     private void SortCanvases()

@@ -105,12 +105,10 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
 
     private IEnumerator TickRoutine()
     {
-        var wait = new WaitSeconds(tickSeconds);
         while (true)
         {
             loop();
-            wait.seconds = tickSeconds;
-            yield return wait;
+            yield return Wait.Seconds(tickSeconds);
         }
     }
 

@@ -39,7 +39,6 @@ public class AttractMode : Behaviour
     public float IdleTime => _idle;
 
     private readonly DemoTouchSource _demo = new();
-    private CurtainRef _curtain;
     private float _idle, _inPreview, _sinceTap;
     private bool _afterRound;
 
@@ -53,7 +52,7 @@ public class AttractMode : Behaviour
 
     protected override void Update()
     {
-        var curtain = _curtain.Get();
+        var curtain = TransitionMaster.Instance;
         bool curtainAway = curtain is null || curtain.IsOffScreen;
         bool closed = OpeningHoursGuard.Instance is { IsClosed: true };
         bool touched = RealInput();

@@ -22,27 +22,16 @@ public class AudioManager : Behaviour
 
     public const string MasterVolumeParameter = "Vol";
 
-    internal sealed class Registration { public AudioManager? instance; }
-
     public AudioMixer? audioMixerMaster;
     public AudioMixerSnapshot[] audioSnapshots = Array.Empty<AudioMixerSnapshot>();
     public AudioMixer? masterGroup;
     public float startVolumePercentage = 0.75f;
 
-    public static AudioManager? instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static AudioManager? instance => HostInstance<AudioManager>.Current;
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is { IsAlive: true } && reg.instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        reg.instance = this;
+        if (!HostInstance<AudioManager>.TryRegister(this)) Destroy(gameObject);
     }
 
     protected override void Start()

@@ -54,23 +54,19 @@ public class ButtonManager : Behaviour
     public IEnumerator EnticeUserWithButtons()
     {
         int index = 0;
-        var attention = new WaitSeconds(attentionInterval);
-        var pause = new WaitSeconds(waitInterval);
-        yield return attention;
+        yield return Wait.Seconds(attentionInterval);
         while (true)
         {
-            if (buttons.Length == 0) { yield return attention; continue; }
+            if (buttons.Length == 0) { yield return Wait.Seconds(attentionInterval); continue; }
             if (index >= buttons.Length) index = 0;
             if (buttons[index] is { IsAlive: true } b) b.Entice();
             index = (index + 1) % buttons.Length;
             currentButton = index;
             if (index == 0)
             {
-                pause.seconds = waitInterval;
-                yield return pause;
+                yield return Wait.Seconds(waitInterval);
             }
-            attention.seconds = attentionInterval;
-            yield return attention;
+            yield return Wait.Seconds(attentionInterval);
         }
     }
 }

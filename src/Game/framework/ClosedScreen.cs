@@ -14,7 +14,6 @@ public class ClosedScreen : Behaviour
     public int stillFrameRate = 4;
 
     private int _savedFrameRate;
-    private CurtainRef _curtain;
     private float _sinceText = float.MaxValue;
 
     protected override void Awake() => _savedFrameRate = Application.targetFrameRate;
@@ -23,7 +22,7 @@ public class ClosedScreen : Behaviour
 
     protected override void Update()
     {
-        var curtain = _curtain.Get();
+        var curtain = TransitionMaster.Instance;
         // The curtain arms the idle timeout when it arrives in any scene but the menu; a closed hall has no menu to return to.
         if (TimeoutManager.Instance is { trackInactivity: true } timeout) timeout.StopTimeout();
         Application.targetFrameRate = curtain is null || curtain.IsOffScreen ? stillFrameRate : _savedFrameRate;

@@ -8,11 +8,9 @@ namespace Norv;
 /// </summary>
 public class HideHomeButton : Behaviour
 {
-    private CurtainRef _curtain;
-
     // The curtain shows its home button whenever it arrives in a scene, so it is looked at every frame.
     protected override void Update()
     {
-        if (_curtain.Get()?.homeButton is { IsAlive: true } home && home.gameObject.activeSelf) home.gameObject.SetActive(false);
+        if (TransitionMaster.Instance?.homeButton is { IsAlive: true } home && home.gameObject.activeSelf) home.gameObject.SetActive(false);
     }
 }

@@ -99,18 +99,11 @@ public class InputManager : Singleton<InputManager>
 /// <summary>A class-wide lookup of all current touch positions (the mouse while no finger is down).</summary>
 public class TouchInputManager : Behaviour
 {
-    internal sealed class Registration { public TouchInputManager? instance; }
-
-    public static TouchInputManager? instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static TouchInputManager? instance => HostInstance<TouchInputManager>.Current;
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is { IsAlive: true } && reg.instance != this) { Destroy(gameObject); return; }
-        reg.instance = this;
+        if (!HostInstance<TouchInputManager>.TryRegister(this)) Destroy(gameObject);
     }
 
     /// <summary>A new list: the mouse when button 0 is held and no finger is down, then every touch of the frame in the engine's order.</summary>
@@ -129,8 +122,6 @@ public class TouchInputManager : Behaviour
 /// <summary>Recognises swipes per finger: a finger that travels more than its threshold from where it started raises <see cref="OnSwipe"/>.</summary>
 public class TouchInputController : Behaviour
 {
-    internal sealed class Registration { public TouchInputController? instance; }
-
     /// <summary>One finger's swipe in progress.</summary>
     public sealed class TouchControl
     {
@@ -144,16 +135,11 @@ public class TouchInputController : Behaviour
     public bool hideCursor;
     public List<TouchControl> touchControls = new();
 
-    public static TouchInputController? instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static TouchInputController? instance => HostInstance<TouchInputController>.Current;
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is { IsAlive: true } && reg.instance != this) { Destroy(gameObject); return; }
-        reg.instance = this;
+        if (!HostInstance<TouchInputController>.TryRegister(this)) Destroy(gameObject);
     }
 
     protected override void Start()

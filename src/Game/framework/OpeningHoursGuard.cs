@@ -27,12 +27,7 @@ public class OpeningHoursGuard : Behaviour
     /// <summary>Real seconds between two looks at the wall clock.</summary>
     public float checkInterval = 1f;
 
-    internal sealed class Registration { public OpeningHoursGuard? instance; }
-
-    public static OpeningHoursGuard? Instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static OpeningHoursGuard? Instance => HostInstance<OpeningHoursGuard>.Current;
 
     /// <summary>The schedule in force.</summary>
     public OpeningHours Schedule { get; private set; } = OpeningHours.AlwaysOpen;
@@ -43,20 +38,17 @@ public class OpeningHoursGuard : Behaviour
     public bool IsClosed { get; private set; }
 
     private float _sinceCheck;
-    private CurtainRef _curtain;
     private string? _lastScene;
     private bool _muted;
     private float _savedVolumeDb;
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is { IsAlive: true } && reg.instance != this)
+        if (!HostInstance<OpeningHoursGuard>.TryRegister(this))
         {
             Destroy(gameObject);
             return;
         }
-        reg.instance = this;
         Reload();
         _sinceCheck = checkInterval;
     }
@@ -133,7 +125,7 @@ public class OpeningHoursGuard : Behaviour
     // Never against the curtain: a transition already running is left to finish, and the next look steers again.
     private void Steer(string active, bool staffAtWork)
     {
-        var curtain = _curtain.Get();
+        var curtain = TransitionMaster.Instance;
         if (curtain is null || !curtain.IsOffScreen) return;
         if (IsClosed && active != closedScene && !staffAtWork && active != LevelLoader.LoadingSceneName)
             curtain.TransitionToScene(closedScene);

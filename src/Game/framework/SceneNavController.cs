@@ -7,8 +7,6 @@ namespace Norv;
 /// <summary>An older, simpler navigation helper: shows a home button outside the main scene and goes to scenes by name.</summary>
 public class SceneNavController : Behaviour
 {
-    internal sealed class Registration { public SceneNavController? instance; }
-
     public TransitionMaster? transitionMaster;
     public GameScene currentScene;
     /// <summary>Enabled in every scene but the main one.</summary>
@@ -19,10 +17,7 @@ public class SceneNavController : Behaviour
     public float startTime;
     public float inactivityTime = 10000.0f;
 
-    public static SceneNavController? instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static SceneNavController? instance => HostInstance<SceneNavController>.Current;
 
     public bool HomeButtonVisible
     {
@@ -36,13 +31,11 @@ public class SceneNavController : Behaviour
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is { IsAlive: true } && reg.instance != this)
+        if (!HostInstance<SceneNavController>.TryRegister(this))
         {
             Destroy(gameObject);
             return;
         }
-        reg.instance = this;
         startTime = Time.realtimeSinceStartup * 1000f;
         SceneManager.activeSceneChanged.AddListener(OnActiveSceneChanged, this);
         DontDestroyOnLoad(gameObject);

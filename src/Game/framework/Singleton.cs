@@ -11,12 +11,11 @@ namespace Norv;
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
 {
-    /// <summary>The class-wide state of one T, held by the host so that every host is a process of its own.</summary>
+    /// <summary>The quit guard of one T, held by the host so that every host is a process of its own.</summary>
     internal sealed class ClassState
     {
         public volatile bool applicationIsQuitting;
         public readonly object _lock = new();
-        public T? _instance;
     }
 
     private static ClassState S => EngineContext.Current.ClassWide<ClassState>();
@@ -27,38 +26,45 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
         get
         {
             var s = S;
-            var typeName = typeof(T).FullName;
             if (s.applicationIsQuitting)
             {
-                Log.Warning("[Singleton] Instance '" + typeName + "' already destroyed on application quit. Won't create again - returning null.");
+                Log.Warning("[Singleton] Instance '" + typeof(T).FullName + "' already destroyed on application quit. Won't create again - returning null.");
                 return null;
             }
-            lock (s._lock)
+            // The lookup of a live instance comes first and captures nothing, so it allocates nothing.
+            return HostInstance<T>.Current ?? FindOrCreate(s);
+        }
+    }
+
+    private static T? FindOrCreate(ClassState s)
+    {
+        lock (s._lock)
+        {
+            if (HostInstance<T>.Current is { } cached) return cached;
+
+            var typeName = typeof(T).FullName;
+            var found = GameObject.FindObjectOfType<T>();
+            if (found is not null) HostInstance<T>.Register(found);
+            if (GameObject.FindObjectsOfType<T>().Length > 1)
             {
-                if (s._instance is { IsAlive: true } cached) return cached;
-
-                s._instance = GameObject.FindObjectOfType<T>();
-                if (GameObject.FindObjectsOfType<T>().Length > 1)
-                {
-                    Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
-                    return s._instance;
-                }
-
-                if (s._instance is null)
-                {
-                    var singleton = new GameObject("(singleton) " + typeName);
-                    // Stored before Awake runs, so a lookup from the new component's own Awake finds it.
-                    singleton.AddComponent<T>(c => s._instance = c);
-                    GameObject.DontDestroyOnLoad(singleton);
-                    Log.Info("[Singleton] An instance of " + typeName + " is needed in the scene, so '" + singleton
-                        + "' was created and marked to persist across scene loads.");
-                }
-                else
-                {
-                    Log.Info("[Singleton] Using instance already created: " + s._instance.gameObject.name);
-                }
-                return s._instance;
+                Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
+                return found;
             }
+
+            if (found is null)
+            {
+                var singleton = new GameObject("(singleton) " + typeName);
+                // Registered before Awake runs, so a lookup from the new component's own Awake finds it.
+                found = singleton.AddComponent<T>(static c => HostInstance<T>.Register(c));
+                GameObject.DontDestroyOnLoad(singleton);
+                Log.Info("[Singleton] An instance of " + typeName + " is needed in the scene, so '" + singleton
+                    + "' was created and marked to persist across scene loads.");
+            }
+            else
+            {
+                Log.Info("[Singleton] Using instance already created: " + found.gameObject.name);
+            }
+            return found;
         }
     }
 

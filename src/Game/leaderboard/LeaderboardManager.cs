@@ -15,12 +15,7 @@ public readonly record struct HighscoreHolder(int score, int characterDataIndex,
 /// </summary>
 public class LeaderboardManager : Behaviour
 {
-    internal sealed class Registration { public LeaderboardManager? instance; }
-
-    public static LeaderboardManager? Instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static LeaderboardManager? Instance => HostInstance<LeaderboardManager>.Current;
 
     public const string ScoreKey = "Leaderboard|{0}|{1}|Score";
     public const string NameKey = "Leaderboard|{0}|{1}|Name";
@@ -32,9 +27,11 @@ public class LeaderboardManager : Behaviour
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is { IsAlive: true } && reg.instance != this) { Destroy(gameObject); return; }
-        reg.instance = this;
+        if (!HostInstance<LeaderboardManager>.TryRegister(this))
+        {
+            Destroy(gameObject);
+            return;
+        }
         DontDestroyOnLoad(gameObject);
         Load();
     }

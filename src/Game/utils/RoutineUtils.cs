@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using PlaySurface.Engine;
+using PlaySurface.Engine.Animation;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
 
@@ -9,10 +10,9 @@ namespace Norv.Utils;
 /// <summary>
 /// Builds tween and delay routines; nothing runs until a component starts the routine (its first step
 /// runs at once). Every tween factor is clamped to [0, 1] before it is applied.
-/// <para>Tween loop: each step adds the frame's scaled delta time, applies the value for that ratio
-/// (eased when an easing is given; the raw ratio is passed, it may exceed 1), then waits for the end of
-/// the frame. The test for the end follows the step, so the completion callback comes one step after
-/// the value for the first ratio that reaches 1. A stopped routine calls nothing more.</para>
+/// <para>Every tween runs on the engine's one tween loop (<see cref="Tween.Run"/>): a step per frame of
+/// scaled time, the value applied for the ratio reached, the completion callback one step after the
+/// first ratio that reaches 1.</para>
 /// </summary>
 public static class RoutineUtils
 {
@@ -26,80 +26,35 @@ public static class RoutineUtils
 
     private static Color Lerp(Color a, Color b, float f) => Color.Lerp(a, b, f);
 
+    private static Func<float, float>? Ease(EasingDelegate? easing) => easing is null ? null : new Func<float, float>(easing);
+
     public static IEnumerator FloatTween(float start, float end, Action<float> OnValChange, float duration,
         EasingDelegate? tweenMethod = null, Action? OnFinished = null)
-    {
-        float time = 0f;
-        do
-        {
-            time += Time.deltaTime;
-            float f = time / duration;
-            if (tweenMethod is not null) f = tweenMethod(f);
-            OnValChange(Lerp(start, end, f));
-            yield return Wait.EndOfFrame;
-        } while (time / duration < 1f);
-        OnFinished?.Invoke();
-    }
+        => Tween.Run(duration, f => OnValChange(Lerp(start, end, f)), Ease(tweenMethod), OnFinished);
 
     public static IEnumerator Vect3Tween(Vector3 start, Vector3 end, Action<Vector3> OnVectChange, float duration,
         EasingDelegate? tweenMethod = null, Action? OnFinished = null)
-    {
-        float time = 0f;
-        do
-        {
-            time += Time.deltaTime;
-            float f = time / duration;
-            if (tweenMethod is not null) f = tweenMethod(f);
-            OnVectChange(Lerp(start, end, f));
-            yield return Wait.EndOfFrame;
-        } while (time / duration < 1f);
-        OnFinished?.Invoke();
-    }
+        => Tween.Run(duration, f => OnVectChange(Lerp(start, end, f)), Ease(tweenMethod), OnFinished);
 
     /// <summary>Like the other form, and also hands over the eased factor before clamping.</summary>
     public static IEnumerator Vect3Tween(Vector3 start, Vector3 end, Action<Vector3, float> OnVectChange, float duration,
         EasingDelegate? tweenMethod = null, Action? OnFinished = null)
-    {
-        float time = 0f;
-        do
-        {
-            time += Time.deltaTime;
-            float f = time / duration;
-            if (tweenMethod is not null) f = tweenMethod(f);
-            OnVectChange(Lerp(start, end, f), f);
-            yield return Wait.EndOfFrame;
-        } while (time / duration < 1f);
-        OnFinished?.Invoke();
-    }
+        => Tween.Run(duration, f => OnVectChange(Lerp(start, end, f), f), Ease(tweenMethod), OnFinished);
+
+    // The tweens below start from the value in place at their first step, not when they are built.
 
     /// <summary>Moves a transform's world position from where it stands at the first step to <paramref name="end"/>.</summary>
     public static IEnumerator MoveTo(Transform t, Vector3 end, float duration, EasingDelegate? tweenMethod = null, Action? OnFinished = null)
     {
-        float time = 0f;
         var start = t.position;
-        do
-        {
-            time += Time.deltaTime;
-            float f = time / duration;
-            if (tweenMethod is not null) f = tweenMethod(f);
-            t.position = Lerp(start, end, f);
-            yield return Wait.EndOfFrame;
-        } while (time / duration < 1f);
-        OnFinished?.Invoke();
+        yield return Tween.Run(duration, f => t.position = Lerp(start, end, f), Ease(tweenMethod), OnFinished);
     }
 
     /// <summary>Scales a transform linearly from its local scale at the first step to <paramref name="end"/>.</summary>
     public static IEnumerator ScaleTo(Transform t, Vector3 end, float duration, Action? OnFinished = null)
     {
-        float time = 0f;
         var start = t.localScale;
-        do
-        {
-            time += Time.deltaTime;
-            t.localScale = Lerp(start, end, time / duration);
-            yield return Wait.EndOfFrame;
-        } while (time / duration < 1f);
-        OnFinished?.Invoke();
+        yield return Tween.Run(duration, f => t.localScale = Lerp(start, end, f), null, OnFinished);
     }
 
     /// <summary>Scales to <paramref name="end"/> and back to the starting scale, each over <paramref name="duration"/>.</summary>
@@ -114,29 +69,15 @@ public static class RoutineUtils
     /// <summary>Fades a UI image linearly from its colour at the first step to <paramref name="end"/>.</summary>
     public static IEnumerator FadeTo(Image i, Color end, float duration, Action? OnFinished = null)
     {
-        float time = 0f;
         var start = i.color;
-        do
-        {
-            time += Time.deltaTime;
-            i.color = Lerp(start, end, time / duration);
-            yield return Wait.EndOfFrame;
-        } while (time / duration < 1f);
-        OnFinished?.Invoke();
+        yield return Tween.Run(duration, f => i.color = Lerp(start, end, f), null, OnFinished);
     }
 
     /// <summary>Fades a sprite renderer linearly from its colour at the first step to <paramref name="end"/>.</summary>
     public static IEnumerator FadeTo(SpriteRenderer i, Color end, float duration, Action? OnFinished = null)
     {
-        float time = 0f;
         var start = i.color;
-        do
-        {
-            time += Time.deltaTime;
-            i.color = Lerp(start, end, time / duration);
-            yield return Wait.EndOfFrame;
-        } while (time / duration < 1f);
-        OnFinished?.Invoke();
+        yield return Tween.Run(duration, f => i.color = Lerp(start, end, f), null, OnFinished);
     }
 
     /// <summary>Waits <paramref name="duration"/> seconds of game time, then calls <paramref name="action"/> once.</summary>

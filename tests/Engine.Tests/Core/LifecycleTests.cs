@@ -131,4 +131,44 @@ public class MissingAssetTests
         public Action onUpdate = () => { };
         protected override void Update() => onUpdate();
     }
+
+    private sealed class Numbered : Behaviour
+    {
+        public int id;
+        public List<int> order = null!;
+        public Numbered? destroysInUpdate;
+        protected override void Update()
+        {
+            order.Add(id);
+            if (destroysInUpdate is { } other) Destroy(other.gameObject);
+        }
+    }
+
+    [Fact]
+    public void Destroying_among_ten_thousand_updaters_keeps_the_order_of_the_rest()
+    {
+        var order = new List<int>();
+        var all = new Numbered[10_000];
+        using var host = Hosts.WithScene(() =>
+        {
+            for (int i = 0; i < all.Length; i++)
+                all[i] = new GameObject("n" + i).AddComponent<Numbered>(n => { n.id = i; n.order = order; });
+        });
+        host.Step();
+        Assert.Equal(Enumerable.Range(0, 10_000), order);
+
+        all[7000].destroysInUpdate = all[7001]; // dead at once: it must not update later in the same frame
+        GameObject.Destroy(all[5000].gameObject);
+        order.Clear();
+        host.Step();
+        Assert.Equal(Enumerable.Range(0, 10_000).Where(i => i is not (5000 or 7001)), order);
+
+        all[7000].destroysInUpdate = null;
+        order.Clear();
+        var late = new GameObject("late").AddComponent<Numbered>(n => { n.id = 10_000; n.order = order; });
+        host.Step(); // its first frame is its Start
+        order.Clear();
+        host.Step();
+        Assert.Equal(Enumerable.Range(0, 10_001).Where(i => i is not (5000 or 7001)), order);
+    }
 }

@@ -166,4 +166,86 @@ public class RoutineTests
         Assert.False(r.IsRunning);
         Assert.True(host.Log.Contains("bad step", LogLevel.Error));
     }
+
+    [Fact]
+    public void A_value_that_is_not_a_wait_is_reported_once_naming_the_owner_and_waits_one_frame()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        int steps = 0;
+        IEnumerator Body()
+        {
+            while (true)
+            {
+                steps++;
+                yield return 0; // an int is no wait
+            }
+        }
+        owner.StartRoutine(Body());
+        host.RunFrames(5);
+
+        Assert.Equal(6, steps); // the first step and one per frame: a one-frame wait each time
+        Assert.Equal(1, host.Log.Count("Routine: a routine of Host on 'owner' yielded a System.Int32, which is not a wait", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_kept_wait_keeps_its_duration_whatever_other_routines_ask_for()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        var wakes = new List<int>();
+        IEnumerator Keeper()
+        {
+            var second = Wait.Seconds(1f);
+            while (true)
+            {
+                yield return second;
+                wakes.Add(Time.frameCount);
+            }
+        }
+        IEnumerator Other()
+        {
+            while (true) yield return Wait.Seconds(3f);
+        }
+        int start = Time.frameCount;
+        owner.StartRoutine(Keeper());
+        owner.StartRoutine(Other());
+        host.RunFrames(3 * 60 + 1, 1 / 60.0);
+
+        Assert.Equal(new[] { start + 60, start + 120, start + 180 }, wakes);
+        Assert.Same(Wait.Seconds(1f), Wait.Seconds(1f)); // one shared object per duration: nothing to allocate
+    }
+
+    [Fact]
+    public void Starting_a_routine_that_nests_nothing_allocates_its_handle_alone()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        IEnumerator Quick() { yield break; }
+        IEnumerator Waits() { yield return null; }
+        const int n = 1000;
+        var quick = new IEnumerator[n];
+        var waits = new IEnumerator[n];
+        for (int i = 0; i < n; i++) { quick[i] = Quick(); waits[i] = Waits(); }
+        owner.StartRoutine(Quick()); // the owner's routine list is made once
+        owner.StartRoutine(Waits());
+        host.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < n; i++) owner.StartRoutine(quick[i]);
+        long perQuick = (GC.GetAllocatedBytesForCurrentThread() - before) / n;
+        host.Step();
+
+        var routines = new Routine[n];
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < n; i++) routines[i] = owner.StartRoutine(waits[i]);
+        long perWaiting = (GC.GetAllocatedBytesForCurrentThread() - before) / n;
+        host.Step();
+
+        Assert.All(routines, r => Assert.False(r.IsRunning));
+        // A routine handle is a single object of under a hundred bytes; a list for its iterators
+        // (a list and its array) would add more than seventy.
+        Assert.InRange(perQuick, 1, 96);
+        Assert.InRange(perWaiting, 1, 96 + 40); // plus the growth of the owner's and the frame's lists, which hold a thousand now
+    }
 }

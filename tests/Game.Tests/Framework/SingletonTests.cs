@@ -140,4 +140,17 @@ public class SingletonTests
         Assert.NotSame(inOne, inTwo);
         Assert.Equal(CreatedName, inTwo!.gameObject.name);
     }
+
+    [Fact]
+    public void Looking_up_a_live_instance_allocates_nothing()
+    {
+        using var host = Hosts.WithScene(() => { });
+        var first = Probe.Instance;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10_000; i++)
+        {
+            if (!ReferenceEquals(Probe.Instance, first)) throw new InvalidOperationException("lookup changed");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

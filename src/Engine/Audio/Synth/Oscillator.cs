@@ -1,8 +1,5 @@
 namespace PlaySurface.Engine.Audio.Synth;
 
-/// <summary>Basic wave shapes.</summary>
-public enum Waveform { Sine, Square, Saw, Triangle, Noise }
-
 /// <summary>
 /// A running oscillator: call <see cref="Next"/> once per sample with the frequency wanted for that sample,
 /// so sweeps and vibrato just change the argument. Square and saw are band-limited at their steps

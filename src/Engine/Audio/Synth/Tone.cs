@@ -1,8 +1,5 @@
 namespace PlaySurface.Engine.Audio.Synth;
 
-/// <summary>How a pitch sweep moves between its two frequencies.</summary>
-public enum SweepCurve { Exponential, Linear }
-
 /// <summary>
 /// One synthesised sound: a waveform, a pitch (optionally sweeping), an envelope, optional vibrato and
 /// filters. Build with the factories and <c>with</c>-style helpers, for example a pop:

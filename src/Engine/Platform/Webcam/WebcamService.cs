@@ -2,9 +2,6 @@ using OpenCvSharp;
 
 namespace PlaySurface.Engine.Platform;
 
-using Rect = OpenCvSharp.Rect;
-using Size = OpenCvSharp.Size;
-
 /// <summary>
 /// The cameras one host can open: stand-ins registered for this run (a video file, the synthetic camera)
 /// first, then the system's devices. Stand-ins exist only when asked for, so a real camera stays the
@@ -154,74 +151,5 @@ public sealed class WebcamService
             }
             return _indexDevices = found.ToArray();
         }
-    }
-}
-
-/// <summary>The Linux video4linux camera list: nodes, names and order from sysfs.</summary>
-public static class V4L2Devices
-{
-    public readonly record struct Entry(string node, WebcamDevice device);
-
-    /// <summary>
-    /// Capture nodes under <paramref name="sysfsRoot"/> ("video0", …) in number order, named by their "name"
-    /// file. A camera often shows a second node for metadata; only a node whose "index" is 0 is the picture.
-    /// Linux does not tell which way a camera faces, so every device reports not front-facing.
-    /// </summary>
-    public static List<Entry> List(string sysfsRoot)
-    {
-        var result = new List<(int n, Entry e)>();
-        if (!Directory.Exists(sysfsRoot)) return new List<Entry>();
-        foreach (var dir in Directory.EnumerateDirectories(sysfsRoot, "video*"))
-        {
-            var node = Path.GetFileName(dir);
-            if (!int.TryParse(node.AsSpan(5), out int n)) continue;
-            var indexFile = Path.Combine(dir, "index");
-            if (File.Exists(indexFile) && ReadLine(indexFile) is { } idx && idx != "0") continue;
-            var nameFile = Path.Combine(dir, "name");
-            var name = File.Exists(nameFile) ? ReadLine(nameFile) : null;
-            if (string.IsNullOrEmpty(name)) name = node;
-            result.Add((n, new Entry(node, new WebcamDevice(name, false))));
-        }
-        result.Sort((a, b) => a.n.CompareTo(b.n));
-        var list = new List<Entry>(result.Count);
-        foreach (var r in result) list.Add(r.e);
-        return list;
-    }
-
-    private static string? ReadLine(string path)
-    {
-        try { return File.ReadAllText(path).Trim(); }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
-    }
-}
-
-/// <summary>Finds OpenCV's data files (cascades): the application's own data files first, then the system's OpenCV folders.</summary>
-public static class OpenCvDataFiles
-{
-    /// <summary>The folders searched, in order.</summary>
-    public static IReadOnlyList<string> DefaultSearchPath { get; } = new[]
-    {
-        Path.Combine(AppContext.BaseDirectory, "data"),
-        AppContext.BaseDirectory,
-        "/usr/share/opencv4/haarcascades",
-        "/usr/share/opencv4/lbpcascades",
-        "/usr/local/share/opencv4/haarcascades",
-        "/usr/local/share/opencv4/lbpcascades",
-        "/usr/share/opencv/haarcascades",
-        "/usr/share/opencv/lbpcascades",
-    };
-
-    /// <summary>The full path of <paramref name="fileName"/> in the first folder that has it, or null.</summary>
-    public static string? Find(string fileName, IEnumerable<string>? searchPath = null)
-    {
-        // Only bare file names: a cascade name never reaches outside the searched folders.
-        if (fileName.Length == 0 || Path.GetFileName(fileName) != fileName) return null;
-        foreach (var dir in searchPath ?? DefaultSearchPath)
-        {
-            var p = Path.Combine(dir, fileName);
-            if (File.Exists(p)) return p;
-        }
-        return null;
     }
 }

@@ -28,17 +28,8 @@ public class DoorMaster : Behaviour
         All = 1,
     }
 
-    internal sealed class Registration { public DoorMaster? instance; }
-
     /// <summary>The active manager.</summary>
-    public static DoorMaster? instance
-    {
-        get
-        {
-            var r = EngineContext.Current.ClassWide<Registration>().instance;
-            return r is { IsAlive: true } ? r : null;
-        }
-    }
+    public static DoorMaster? instance => HostInstance<DoorMaster>.Current;
 
     public RefreshMethod rMethod = RefreshMethod.All;
     public State currentState = State.Closed;
@@ -61,13 +52,11 @@ public class DoorMaster : Behaviour
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is { IsAlive: true } && reg.instance != this)
+        if (!HostInstance<DoorMaster>.TryRegister(this))
         {
             Destroy(gameObject);
             return;
         }
-        reg.instance = this;
         if (audioManager is not { IsAlive: true }) audioManager = FindObjectOfType<AudioManager>();
     }
 

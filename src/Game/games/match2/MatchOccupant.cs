@@ -1,5 +1,6 @@
 using System.Collections;
 using PlaySurface.Engine;
+using PlaySurface.Engine.Animation;
 using PlaySurface.Engine.Ui;
 
 namespace Norv.Match2;
@@ -55,16 +56,10 @@ public class MatchOccupant : Behaviour
     /// before the step, so the last tint written is exactly <paramref name="too"/>.
     /// </summary>
     public IEnumerator LerpColor(Color from, Color too, float duration)
-    {
-        float t = 0f;
-        while (!(t / duration >= 1f))
+        => Tween.Run(duration, f =>
         {
-            t += Time.deltaTime;
-            float f = t / duration;
             if (sprite is { IsAlive: true }) sprite.color = Color.Lerp(from, too, f >= 1f ? 1f : f);
-            yield return Wait.EndOfFrame;
-        }
-    }
+        });
 
     /// <summary>Ends a flash at once, tint back to white: a fade left running would leave the creature yellow.</summary>
     public void StopFlash()

@@ -15,23 +15,16 @@ public class FireworksController : Behaviour
 {
     public const int SparksPerBurst = 15;
 
-    internal sealed class Registration { public FireworksController? instance; }
-
     public RectTransform[] positions = Array.Empty<RectTransform>();
     public int positionIndex;
     public float interval = 0.25f;
     public GameObject? pf_burst;
 
-    public static FireworksController? instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static FireworksController? instance => HostInstance<FireworksController>.Current;
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is { IsAlive: true } && reg.instance != this) { Destroy(gameObject); return; }
-        reg.instance = this;
+        if (!HostInstance<FireworksController>.TryRegister(this)) Destroy(gameObject);
     }
 
     public void UnleashFireworks() => StartRoutine(UnleashFireworksRoutine());
@@ -39,14 +32,12 @@ public class FireworksController : Behaviour
     private IEnumerator UnleashFireworksRoutine()
     {
         if (positions.Length == 0) yield break;
-        var wait = new WaitSeconds(interval);
         while (true)
         {
             if (positionIndex >= positions.Length) positionIndex = 0;
             SpawnBurst(positions[positionIndex]);
             positionIndex = (positionIndex + 1) % positions.Length;
-            wait.seconds = interval;
-            yield return wait;
+            yield return Wait.Seconds(interval);
         }
     }
 

@@ -255,17 +255,11 @@ public class ObstacleDistributionSystem : Behaviour
 /// <summary>The race's obstacle pool holder: the first one in a scene stays, later ones remove themselves.</summary>
 public class ObstaclePoolManager : Behaviour
 {
-    internal sealed class Registration { public ObstaclePoolManager? instance; }
-    public static ObstaclePoolManager? instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static ObstaclePoolManager? instance => HostInstance<ObstaclePoolManager>.Current;
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is { IsAlive: true } && reg.instance != this) { Destroy(gameObject); return; }
-        reg.instance = this;
+        if (!HostInstance<ObstaclePoolManager>.TryRegister(this)) Destroy(gameObject);
     }
 }
 

@@ -134,8 +134,6 @@ public class PoolableObject : Behaviour
 /// <summary>Holds the race's pools; the first one registers itself, later ones remove themselves.</summary>
 public class PoolMaster : Behaviour
 {
-    internal sealed class Registration { public PoolMaster? instance; }
-
     public TemplatePool? coinPool;
     public TemplatePool? snailPool;
     public TemplatePool? snowballPool;
@@ -146,16 +144,11 @@ public class PoolMaster : Behaviour
     public TemplatePool? potionPool;
     public TemplatePool? canvasSnowParticles;
 
-    public static PoolMaster? instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static PoolMaster? instance => HostInstance<PoolMaster>.Current;
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is { IsAlive: true } && reg.instance != this) { Destroy(gameObject); return; }
-        reg.instance = this;
+        if (!HostInstance<PoolMaster>.TryRegister(this)) Destroy(gameObject);
     }
 }
 

@@ -190,11 +190,7 @@ public class PickupSpawnPoint : Behaviour
 /// <summary>Turns the gaps between each lane's obstacle places into pickup places, once per race.</summary>
 public class PickupDistributionSystem : Behaviour
 {
-    internal sealed class Registration { public PickupDistributionSystem? instance; }
-    public static PickupDistributionSystem? instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static PickupDistributionSystem? instance => HostInstance<PickupDistributionSystem>.Current;
 
     public float minBufferDistance = 4f;
     /// <summary>Not read.</summary>
@@ -203,8 +199,7 @@ public class PickupDistributionSystem : Behaviour
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is not { IsAlive: true }) reg.instance = this;
+        HostInstance<PickupDistributionSystem>.TryRegister(this);
     }
 
     public bool HasRoomForPickup(float room) => room >= 2 * minBufferDistance;
@@ -254,11 +249,7 @@ public class PickupDistributionSystem : Behaviour
 /// <summary>Keeps race time and releases the power-ups for every player at the same moment, 30 s in.</summary>
 public class PickupScheduler : Behaviour
 {
-    internal sealed class Registration { public PickupScheduler? instance; }
-    public static PickupScheduler? instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static PickupScheduler? instance => HostInstance<PickupScheduler>.Current;
 
     public sealed class Job
     {
@@ -275,9 +266,7 @@ public class PickupScheduler : Behaviour
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is { IsAlive: true } && reg.instance != this) { Destroy(this); return; }
-        reg.instance = this;
+        if (!HostInstance<PickupScheduler>.TryRegister(this)) Destroy(this);
     }
 
     public void DefinePickupSchedule() => AddJob(PowerupRelease, () =>

@@ -374,19 +374,13 @@ public class CharacterData
 /// <summary>The characters the single-player layout can choose from.</summary>
 public class CharacterDataController : Behaviour
 {
-    internal sealed class Registration { public CharacterDataController? instance; }
-    public static CharacterDataController? instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static CharacterDataController? instance => HostInstance<CharacterDataController>.Current;
 
     public CharacterData[] characters = Array.Empty<CharacterData>();
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is { IsAlive: true } && reg.instance != this) { Destroy(gameObject); return; }
-        reg.instance = this;
+        if (!HostInstance<CharacterDataController>.TryRegister(this)) Destroy(gameObject);
     }
 
     public CharacterData? GetCharacterData(int index)

@@ -6,11 +6,7 @@ using PlaySurface.Engine;
 /// <summary>Ranks the racers (most coins first; equal counts keep player order) and runs the results: the cards fly in, winner first.</summary>
 public class PlayerUIController : Behaviour
 {
-    internal sealed class Registration { public PlayerUIController? instance; }
-    public static PlayerUIController? instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static PlayerUIController? instance => HostInstance<PlayerUIController>.Current;
 
     /// <summary>Where a card starts its flight: a screen's height below its place.</summary>
     public const float OffScreenY = -1080f;
@@ -21,9 +17,7 @@ public class PlayerUIController : Behaviour
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is { IsAlive: true } && reg.instance != this) { Destroy(gameObject); return; }
-        reg.instance = this;
+        if (!HostInstance<PlayerUIController>.TryRegister(this)) Destroy(gameObject);
     }
 
     /// <summary>The participating players, most coins first; among equal counts the lower player index first.</summary>

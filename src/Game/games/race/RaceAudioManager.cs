@@ -7,12 +7,7 @@ namespace Lumet;
 /// <summary>The race's own sound manager: one source per effect, the two music sources and the snails' screams in turn.</summary>
 public class AudioManager : Behaviour
 {
-    internal sealed class Registration { public AudioManager? instance; }
-
-    public static AudioManager? instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static AudioManager? instance => HostInstance<AudioManager>.Current;
 
     public AudioSource? sfx_coin, sfx_pickup, sfx_boing, sfx_snail, sfx_donut, sfx_crack, sfx_crack_small, sfx_crack_large,
         sfx_death, sfx_button_select, vo_countdown, sfx_fanfare, music_title, music_gameplay;
@@ -21,9 +16,7 @@ public class AudioManager : Behaviour
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is { IsAlive: true } && reg.instance != this) { Destroy(this); return; }
-        reg.instance = this;
+        if (!HostInstance<AudioManager>.TryRegister(this)) Destroy(this);
     }
 
     /// <summary>Plays the source's clip once over whatever it plays; the clip's length, or 0 without one.</summary>

@@ -12,12 +12,7 @@ using PlaySurface.Engine.Splines;
 /// </summary>
 public class RaceController : Behaviour
 {
-    internal sealed class Registration { public RaceController? instance; }
-
-    public static RaceController? instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static RaceController? instance => HostInstance<RaceController>.Current;
 
     /// <summary>A single frame moves the field at most this far before contacts are looked at again, so a hiccup can't carry a runner through an obstacle.</summary>
     public const float MaxContactStep = 0.4f;
@@ -58,9 +53,11 @@ public class RaceController : Behaviour
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is { IsAlive: true } && reg.instance != this) { Destroy(gameObject); return; }
-        reg.instance = this;
+        if (!HostInstance<RaceController>.TryRegister(this))
+        {
+            Destroy(gameObject);
+            return;
+        }
         participantContainer = transform;
         SetAllTrackMeshInactive();
     }

@@ -24,11 +24,7 @@ public class State : Behaviour
 /// <summary>Runs the race scene's two states (title and gameplay) and switches between the title and gameplay cameras.</summary>
 public class StateController : Behaviour
 {
-    internal sealed class Registration { public StateController? instance; }
-    public static StateController? instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static StateController? instance => HostInstance<StateController>.Current;
 
     public State? startingState;
     public State? currentState;
@@ -40,9 +36,11 @@ public class StateController : Behaviour
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is { IsAlive: true } && reg.instance != this) { Destroy(gameObject); return; }
-        reg.instance = this;
+        if (!HostInstance<StateController>.TryRegister(this))
+        {
+            Destroy(gameObject);
+            return;
+        }
         foreach (var s in states) s?.Prepare();
     }
 
@@ -81,18 +79,13 @@ public class StateController : Behaviour
 /// <summary>The full-screen fade between the race's states: a picture whose alpha is the fade.</summary>
 public class TransitionMask : Behaviour
 {
-    internal sealed class Registration { public TransitionMask? instance; }
-    public static TransitionMask? instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static TransitionMask? instance => HostInstance<TransitionMask>.Current;
 
     public Image? img;
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is not { IsAlive: true }) reg.instance = this;
+        HostInstance<TransitionMask>.TryRegister(this);
         SetAlpha(0f);
     }
 

@@ -14,23 +14,17 @@ public class CameraMover : Behaviour
     public const float LayerHeight = 3.1f;
     public const float SmoothTime = 0.05f;
 
-    internal sealed class Registration { public CameraMover? instance; }
-
     public float speed = 1f;
     public float velocity;
     public float cameraY;
     public float lastCameraY;
     public TetrominoGameplay? blockSpawner;
 
-    public static CameraMover? instance
-    {
-        get { var r = EngineContext.Current.ClassWide<Registration>().instance; return r is { IsAlive: true } ? r : null; }
-    }
+    public static CameraMover? instance => HostInstance<CameraMover>.Current;
 
     protected override void Awake()
     {
-        var reg = EngineContext.Current.ClassWide<Registration>();
-        if (reg.instance is not { IsAlive: true }) reg.instance = this;
+        HostInstance<CameraMover>.TryRegister(this);
     }
 
     protected override void Start()

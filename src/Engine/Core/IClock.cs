@@ -1,0 +1,7 @@
+namespace PlaySurface.Engine;
+
+/// <summary>A source of the local wall-clock time.</summary>
+public interface IClock
+{
+    DateTime Now { get; }
+}

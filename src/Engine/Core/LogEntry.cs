@@ -1,0 +1,4 @@
+namespace PlaySurface.Engine;
+
+/// <summary>One line of the log.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, DateTime At);

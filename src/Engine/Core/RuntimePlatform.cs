@@ -1,0 +1,3 @@
+namespace PlaySurface.Engine;
+
+public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, Headless }

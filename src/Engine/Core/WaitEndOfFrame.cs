@@ -1,0 +1,3 @@
+namespace PlaySurface.Engine;
+
+public sealed class WaitEndOfFrame { internal WaitEndOfFrame() { } }

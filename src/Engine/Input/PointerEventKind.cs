@@ -1,0 +1,3 @@
+namespace PlaySurface.Engine.Input;
+
+public enum PointerEventKind { Down, Move, Up, Cancel }

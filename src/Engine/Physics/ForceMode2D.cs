@@ -1,0 +1,3 @@
+namespace PlaySurface.Engine.Physics;
+
+public enum ForceMode2D { Force, Impulse }

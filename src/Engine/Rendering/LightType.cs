@@ -1,0 +1,3 @@
+namespace PlaySurface.Engine.Rendering;
+
+public enum LightType { Directional }

@@ -1,0 +1,3 @@
+namespace PlaySurface.Engine.Ui;
+
+public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }

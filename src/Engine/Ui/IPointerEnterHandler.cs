@@ -1,0 +1,3 @@
+namespace PlaySurface.Engine.Ui;
+
+public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace PlaySurface.Engine.Ui;
+
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }

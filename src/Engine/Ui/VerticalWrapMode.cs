@@ -1,0 +1,3 @@
+namespace PlaySurface.Engine.Ui;
+
+public enum VerticalWrapMode { Truncate, Overflow }
