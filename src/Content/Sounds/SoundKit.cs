@@ -57,6 +57,21 @@ public static class SoundKit
         return source;
     }
 
+    /// <summary>
+    /// <paramref name="notes"/> one after another, <paramref name="step"/> seconds apart, each ringing for one
+    /// and a half steps and the last for three, in a buffer <paramref name="length"/> seconds long.
+    /// </summary>
+    public static SynthBuffer Arpeggio(string[] notes, double step, Instrument instrument, double length)
+    {
+        var b = new SynthBuffer(length);
+        for (int i = 0; i < notes.Length; i++)
+        {
+            bool last = i == notes.Length - 1;
+            b.Add(instrument.ToneFor(Notes.Frequency(notes[i]), last ? step * 3 : step * 1.5, 1f, i), i * step);
+        }
+        return b;
+    }
+
     // ---- the sounds ----
 
     public static AudioClip ButtonPress => Clip("button-press", () =>
