@@ -1,30 +1,14 @@
-using System.Numerics;
 using PlaySurface.Engine;
 
 namespace Norv.Utils;
 
 /// <summary>An object that a <see cref="TemplatePool"/> hands out and takes back.</summary>
-public class PoolableObject : Behaviour
+public class PoolableObject : PooledCopy<TemplatePool>
 {
-    public enum State { None = 0, InActive = 1, Active = 2 }
-
-    /// <summary>Where a parked copy waits (world position).</summary>
-    public Vector3 happyPlace = new(0f, -9999f, 0f);
     public GameEvent<PoolableObject> OnShow = new();
     public GameEvent<PoolableObject> OnHide = new();
-    public State currentState = State.None;
-    public TemplatePool? pool;
 
-    /// <summary>Goes back to its pool.</summary>
-    public void Return()
-    {
-        if (pool is null || !pool.IsAlive)
-        {
-            Log.Warning("Can't return PoolableObject because pool hasn't been assigned.");
-            return;
-        }
-        pool.Return(this);
-    }
+    protected override void GiveBack(TemplatePool pool) => pool.Return(this);
 
     public void Show()
     {
