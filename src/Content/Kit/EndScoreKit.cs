@@ -1,12 +1,11 @@
 using System.Numerics;
+using Norv.Utils;
 using Norv.Whackamole;
 using PlaySurface.Content.Art;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Animation;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
-using AnimatorController = PlaySurface.Engine.Animation.AnimatorController;
-using GameAnimatorController = Norv.Utils.AnimatorController;
 
 namespace PlaySurface.Content;
 

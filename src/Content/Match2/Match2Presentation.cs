@@ -6,7 +6,6 @@ using PlaySurface.Engine.Animation;
 using PlaySurface.Engine.Audio;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
-using AnimatorController = PlaySurface.Engine.Animation.AnimatorController;
 
 namespace PlaySurface.Content.Match2;
 

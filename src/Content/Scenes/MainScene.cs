@@ -8,7 +8,6 @@ using PlaySurface.Engine.Audio;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
 using SkiaSharp;
-using NorvButton = Norv.Button;
 
 namespace PlaySurface.Content;
 

@@ -13,7 +13,6 @@ using PlaySurface.Engine.Physics;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
 using SkiaSharp;
-using GameAnimatorController = Norv.Utils.AnimatorController;
 
 namespace PlaySurface.Content;
 

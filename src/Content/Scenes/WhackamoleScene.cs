@@ -10,7 +10,6 @@ using PlaySurface.Engine.Audio;
 using PlaySurface.Engine.Physics;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
-using GameAnimatorController = Norv.Utils.AnimatorController;
 
 namespace PlaySurface.Content;
 

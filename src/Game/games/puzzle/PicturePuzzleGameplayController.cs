@@ -226,7 +226,7 @@ public class PicturePuzzleGameplayController : Behaviour
         if (_characters is not null)
             foreach (var c in _characters.characters) if (!c.isRealFace) c.clearFaceTexture();
 
-        var home = FindObjectOfType<Button>();
+        var home = FindObjectOfType<SceneButton>();
         home?.gameObject.SetActive(false);
         foreach (var o in objectsToHideDuringScreenshot) o?.SetActive(false);
         yield return Wait.EndOfFrame;

@@ -16,7 +16,7 @@ public enum ButtonState
 /// and the curtain's home button. A disabled button ignores presses. A finger (or the mouse) coming down
 /// on the button's UI graphic presses it.
 /// </summary>
-public class Button : Behaviour, IPointerDownHandler
+public class SceneButton : Behaviour, IPointerDownHandler
 {
     /// <summary>Build index of the scene this button leads to (the home button uses 0).</summary>
     public int targetScene;
@@ -58,8 +58,8 @@ public class Button : Behaviour, IPointerDownHandler
     }
 }
 
-/// <summary>A menu button: a <see cref="Button"/> that can play an "attention" animation to entice passers-by.</summary>
-public class MenuButton : Button
+/// <summary>A menu button: a <see cref="SceneButton"/> that can play an "attention" animation to entice passers-by.</summary>
+public class MenuButton : SceneButton
 {
     public void Entice()
     {
@@ -71,9 +71,9 @@ public class MenuButton : Button
 /// A button that must be held: a finger resting on it fills a ring, and only a full ring presses it. The
 /// home button is one, so a child leaning on the corner does not leave the game by accident. Lifting the
 /// finger or sliding it off empties the ring. With <see cref="holdSeconds"/> 0 a touch presses it at once,
-/// as a plain <see cref="Button"/>.
+/// as a plain <see cref="SceneButton"/>.
 /// </summary>
-public class HoldButton : Button, IPointerUpHandler, IPointerExitHandler
+public class HoldButton : SceneButton, IPointerUpHandler, IPointerExitHandler
 {
     /// <summary>Seconds of holding that press the button (real time: a paused game still lets you leave).</summary>
     public float holdSeconds = 1f;

@@ -8,7 +8,7 @@ namespace Norv.Utils;
 /// Plays a named state on an animator and runs a completion action after the clip's length. The length is
 /// read right after the play request, so it is whatever the animator reports then (0 when it reports no clip).
 /// </summary>
-public class AnimatorController : Behaviour
+public class GameAnimatorController : Behaviour
 {
     /// <summary>The animator played; the one on the same object when unset.</summary>
     public Animator? animator;
