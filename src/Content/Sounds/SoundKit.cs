@@ -103,19 +103,3 @@ public static class SoundKit
     public static AudioClip LoadingBlip => Clip("loading-blip", () =>
         Tone.Triangle(880, 0.12).SweepTo(1320).WithEnvelope(Adsr.Percussive(0.003, 0.1)).WithVolume(0.4f).ToClip("loading-blip"));
 }
-
-/// <summary>Routes a source to a group of the audio manager's mixer once the manager is awake.</summary>
-public sealed class MixerRoute : Behaviour
-{
-    public AudioSource? source;
-    public string groupName = "";
-
-    protected override void Awake() => Route();
-    protected override void Start() => Route();
-
-    private void Route()
-    {
-        if (source is not { IsAlive: true } s || s.outputAudioMixerGroup is not null) return;
-        s.outputAudioMixerGroup = SoundKit.Group(groupName);
-    }
-}

@@ -7,9 +7,6 @@ using Size = OpenCvSharp.Size;
 
 namespace FaceTracker;
 
-/// <summary>Raised once per processed frame with the RGBA frame and the published faces.</summary>
-public class TrackerEvent : GameEvent<Mat, FaceRect[]> { }
-
 /// <summary>
 /// Finds and follows faces in the camera picture. A thread-pool worker runs the slow full-frame search
 /// whenever it is free; on every new frame the main thread searches only small windows around the known
