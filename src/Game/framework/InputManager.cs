@@ -55,42 +55,37 @@ public class InputManager : Singleton<InputManager>
         return points;
     }
 
-    private static List<Vector2> CollectCurrent(List<Vector2> into)
-    {
-        var touches = Input.touches;
-        if (touches.Length == 0)
-        {
-            if (Input.GetMouseButton(0)) into.Add(Input.mousePosition);
-            return into;
-        }
-        foreach (ref readonly var t in touches)
-            if (t.phase != TouchPhase.Ended) into.Add(t.position);
-        return into;
-    }
+    private enum Moment { Current, Pressed, Released }
 
-    private static List<Vector2> CollectReleased(List<Vector2> into)
-    {
-        var touches = Input.touches;
-        if (touches.Length == 0)
-        {
-            if (Input.GetMouseButtonUp(0)) into.Add(Input.mousePosition);
-            return into;
-        }
-        foreach (ref readonly var t in touches)
-            if (t.phase == TouchPhase.Ended) into.Add(t.position);
-        return into;
-    }
+    private static List<Vector2> CollectCurrent(List<Vector2> into) => Collect(into, Moment.Current);
+    private static List<Vector2> CollectPressed(List<Vector2> into) => Collect(into, Moment.Pressed);
+    private static List<Vector2> CollectReleased(List<Vector2> into) => Collect(into, Moment.Released);
 
-    private static List<Vector2> CollectPressed(List<Vector2> into)
+    /// <summary>The touches of <paramref name="moment"/>; with no finger on the surface, the mouse's left button instead.</summary>
+    private static List<Vector2> Collect(List<Vector2> into, Moment moment)
     {
         var touches = Input.touches;
         if (touches.Length == 0)
         {
-            if (Input.GetMouseButtonDown(0)) into.Add(Input.mousePosition);
+            bool mouse = moment switch
+            {
+                Moment.Pressed => Input.GetMouseButtonDown(0),
+                Moment.Released => Input.GetMouseButtonUp(0),
+                _ => Input.GetMouseButton(0),
+            };
+            if (mouse) into.Add(Input.mousePosition);
             return into;
         }
         foreach (ref readonly var t in touches)
-            if (t.phase == TouchPhase.Began) into.Add(t.position);
+        {
+            bool counts = moment switch
+            {
+                Moment.Pressed => t.phase == TouchPhase.Began,
+                Moment.Released => t.phase == TouchPhase.Ended,
+                _ => t.phase != TouchPhase.Ended,
+            };
+            if (counts) into.Add(t.position);
+        }
         return into;
     }
 }
