@@ -2,7 +2,6 @@ using Norv.Utils;
 using Norv.Whackamole;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Physics;
-using GameAnimatorController = Norv.Utils.AnimatorController;
 
 namespace PlaySurface.GameBench;
 

@@ -104,8 +104,7 @@ public abstract partial class SqlConsoleStore : IFleetStore
         foreach (string sql in statements)
             await ExecuteAsync(conn, null, sql, ct);
         await using DbTransaction tx = await conn.BeginTransactionAsync(ct);
-        if (!await HasColumnAsync(conn, tx, "machine_config", "opening_hours", ct))
-            await ExecuteAsync(conn, tx, "ALTER TABLE machine_config ADD COLUMN opening_hours TEXT NULL", ct);
+        await AddColumnIfMissingAsync(conn, tx, "machine_config", "opening_hours", "TEXT NULL", ct);
         await tx.CommitAsync(ct);
         await CreateSharedStateTablesAsync(conn, ct);
     }

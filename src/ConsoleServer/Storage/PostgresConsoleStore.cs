@@ -22,18 +22,10 @@ public sealed class PostgresConsoleStore(string connectionString) : SqlConsoleSt
     // PostgreSQL runs writers side by side; a few batches in flight keep its commits overlapping.
     protected override int ReportWriters => 4;
 
-    protected override async Task<bool> HasColumnAsync(DbConnection conn, DbTransaction tx, string table, string column, CancellationToken ct)
-    {
-        await using DbCommand cmd = conn.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = """
+    protected override string ColumnCountSql => """
             SELECT COUNT(*) FROM information_schema.columns
             WHERE table_schema = current_schema() AND table_name = @table AND column_name = @column
             """;
-        AddParameter(cmd, "table", table);
-        AddParameter(cmd, "column", column);
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) > 0;
-    }
 
     // One statement stores a report with all its records, and a whole batch of them goes to the
     // server in one round trip; the unique key on (machine, app, hour) makes a held hour return no id.

@@ -76,8 +76,26 @@ public abstract partial class SqlConsoleStore : IConsoleStore
     /// <summary>The schema version this code writes.</summary>
     public const int SchemaVersion = 2;
 
+    /// <summary>A query counting the columns named @column of the table @table.</summary>
+    protected abstract string ColumnCountSql { get; }
+
     /// <summary>Whether <paramref name="table"/> has <paramref name="column"/>.</summary>
-    protected abstract Task<bool> HasColumnAsync(DbConnection conn, DbTransaction tx, string table, string column, CancellationToken ct);
+    protected async Task<bool> HasColumnAsync(DbConnection conn, DbTransaction tx, string table, string column, CancellationToken ct)
+    {
+        await using DbCommand cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = ColumnCountSql;
+        Add(cmd, "table", table);
+        Add(cmd, "column", column);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) > 0;
+    }
+
+    /// <summary>Adds <paramref name="column"/> (of SQL type <paramref name="type"/>) to <paramref name="table"/> unless it is there; the names are this code's own, never outside input.</summary>
+    protected async Task AddColumnIfMissingAsync(DbConnection conn, DbTransaction tx, string table, string column, string type, CancellationToken ct)
+    {
+        if (!await HasColumnAsync(conn, tx, table, column, ct))
+            await ExecuteAsync(conn, tx, $"ALTER TABLE {table} ADD COLUMN {column} {type}", ct);
+    }
 
     async Task MigrateAsync(DbConnection conn, CancellationToken ct)
     {
@@ -94,8 +112,7 @@ public abstract partial class SqlConsoleStore : IConsoleStore
         // stored more than once (the same hour uploaded with other minutes) keep their first
         // report; the later copies stay in the table, marked, so nothing stored is lost, and are
         // neither listed nor counted.
-        if (!await HasColumnAsync(conn, tx, "reports", "duplicate_of", ct))
-            await ExecuteAsync(conn, tx, "ALTER TABLE reports ADD COLUMN duplicate_of BIGINT NULL", ct);
+        await AddColumnIfMissingAsync(conn, tx, "reports", "duplicate_of", "BIGINT NULL", ct);
         await ExecuteAsync(conn, tx, """
             UPDATE reports SET duplicate_of = (
                 SELECT MIN(k.id) FROM reports k

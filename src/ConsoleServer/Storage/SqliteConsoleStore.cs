@@ -42,15 +42,7 @@ public sealed class SqliteConsoleStore : SqlConsoleStore
         return conn;
     }
 
-    protected override async Task<bool> HasColumnAsync(DbConnection conn, DbTransaction tx, string table, string column, CancellationToken ct)
-    {
-        await using DbCommand cmd = conn.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "SELECT COUNT(*) FROM pragma_table_info(@table) WHERE name = @column";
-        AddParameter(cmd, "table", table);
-        AddParameter(cmd, "column", column);
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) > 0;
-    }
+    protected override string ColumnCountSql => "SELECT COUNT(*) FROM pragma_table_info(@table) WHERE name = @column";
 
     protected override async Task<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {

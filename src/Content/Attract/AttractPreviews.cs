@@ -5,7 +5,6 @@ using Norv.Whackamole;
 using PlaySurface.Content.Art;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Rendering;
-using SkiaSharp;
 
 namespace PlaySurface.Content.Attract;
 
@@ -84,15 +83,5 @@ public static class AttractPreviews
         ribbon.gameObject.AddComponent<Pulse>();
         show.gameObject.SetActive(false);
         return show.gameObject;
-    }
-}
-
-/// <summary>A gentle beat of its object's scale, so the banner says "touch me" without shouting.</summary>
-public sealed class Pulse : Behaviour
-{
-    protected override void Update()
-    {
-        float s = 1f + 0.04f * MathF.Sin(Time.unscaledTime * 4f);
-        transform.localScale = new Vector3(s, s, 1);
     }
 }

@@ -51,10 +51,3 @@ public static class DemoLayout
 
     private static Rect Centred(float x, float y, float w, float h) => new(x - w / 2, y - h / 2, w, h);
 }
-
-/// <summary>An opaque colour in bytes, as a screenshot stores it.</summary>
-public readonly record struct Color32Bytes(byte R, byte G, byte B)
-{
-    public Color ToColor() => Color.FromBytes(R, G, B);
-    public SkiaSharp.SKColor ToSkia() => new(R, G, B);
-}

@@ -1,13 +1,11 @@
 using System.Numerics;
-using Norv;
+using Norv.Utils;
 using Norv.Whackamole;
 using PlaySurface.Content.Art;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Animation;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
-using AnimatorController = PlaySurface.Engine.Animation.AnimatorController;
-using GameAnimatorController = Norv.Utils.AnimatorController;
 
 namespace PlaySurface.Content;
 
@@ -64,24 +62,34 @@ public static class EndScoreKit
         plateRt.gameObject.AddComponent<Image>(i => { i.sprite = plate; i.raycastTarget = false; });
         var text = label(plateRt);
 
-        var animator = root.gameObject.AddComponent<Animator>(a => a.controller = Intro(onIntro));
-        var anim = root.gameObject.AddComponent<GameAnimatorController>(a => a.animator = animator);
-        var end = root.gameObject.AddComponent<ScorePresentation>(p =>
-        {
-            p.filledStars = lit;
-            p.maxScore = maxScore;
-            p.animatorControl = anim;
-            // Hidden as a whole until the round ends, so no hit ever finds it.
-            p.disableChildrenOnCreate = false;
-            // The number bounces; the panel has its own "intro".
-            p.scoreTransform = plateRt;
-        });
+        var end = Present(root, Intro(onIntro), lit, maxScore, plateRt);
         end.OnScoreChanged.AddListener(s =>
         {
             text.text = s;
             if (int.TryParse(s, out var score)) banner.sprite = Banner(BannerText(score, maxScore));
         }, text);
         return end;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="root"/> an end score played by <paramref name="controller"/>: its stars
+    /// <paramref name="filledStars"/> light for a score out of <paramref name="maxScore"/> and
+    /// <paramref name="scoreTransform"/> bounces with the number.
+    /// </summary>
+    public static ScorePresentation Present(RectTransform root, AnimatorController controller, Image[] filledStars, float maxScore, RectTransform scoreTransform)
+    {
+        var animator = root.gameObject.AddComponent<Animator>(a => a.controller = controller);
+        var anim = root.gameObject.AddComponent<GameAnimatorController>(a => a.animator = animator);
+        return root.gameObject.AddComponent<ScorePresentation>(p =>
+        {
+            p.filledStars = filledStars;
+            p.maxScore = maxScore;
+            p.animatorControl = anim;
+            // Hidden as a whole until the round ends, so no hit ever finds it.
+            p.disableChildrenOnCreate = false;
+            // The number bounces; the panel has its own "intro".
+            p.scoreTransform = scoreTransform;
+        });
     }
 
     /// <summary>The "intro": the panel grows in with a bounce.</summary>

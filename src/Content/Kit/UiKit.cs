@@ -34,6 +34,23 @@ public static class UiKit
         return go;
     }
 
+    /// <summary>
+    /// A particle burst on a child of <paramref name="parent"/>: still until it is played, its particles fading
+    /// to clear white unless <paramref name="settings"/> says otherwise.
+    /// </summary>
+    public static ParticleEmitter Burst(Transform parent, string name, Vector3 localPosition, Action<ParticleEmitter> settings)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        return go.AddComponent<ParticleEmitter>(p =>
+        {
+            p.playOnAwake = false;
+            p.endColor = new Color(1f, 1f, 1f, 0f);
+            settings(p);
+        });
+    }
+
     /// <summary>A screen canvas scaled from 1920 × 1080.</summary>
     public static Canvas Canvas(string name, int sortingOrder, Transform? parent = null)
     {

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using PlaySurface.Engine;
 using PlaySurface.Engine.Audio;
 using PlaySurface.Engine.Audio.Synth;
 
@@ -14,23 +12,10 @@ public static class Match2Sounds
 {
     public enum Cue { DoorOpen, DoorClose, Pick, Right, Wrong, Hint, RoundEnd, Music }
 
-    private static readonly ConcurrentDictionary<Cue, Lazy<float[]>> _rendered = new();
-
-    private sealed class HostClips { public readonly Dictionary<Cue, AudioClip> clips = new(); }
+    private static readonly CueClips<Cue> _clips = new("match2", Render);
 
     /// <summary>The clip of a cue for the running host.</summary>
-    public static AudioClip Clip(Cue cue)
-    {
-        var host = EngineContext.Current.ClassWide<HostClips>();
-        lock (host)
-        {
-            if (host.clips.TryGetValue(cue, out var clip)) return clip;
-            var samples = _rendered.GetOrAdd(cue, c => new Lazy<float[]>(() => Render(c).Samples)).Value;
-            clip = AudioClip.Create("match2 " + cue, samples);
-            host.clips[cue] = clip;
-            return clip;
-        }
-    }
+    public static AudioClip Clip(Cue cue) => _clips.Clip(cue);
 
     private static SynthBuffer Render(Cue cue) => cue switch
     {
@@ -47,29 +32,18 @@ public static class Match2Sounds
         Cue.Pick => new SynthBuffer(0.2)
             .Add(Tone.Square(660, 0.05, 0.25).SweepTo(990).WithLowPass(5000).WithEnvelope(Adsr.Percussive(0.002, 0.12)).WithVolume(0.5f))
             .Normalize(0.6f).Limit(),
-        Cue.Right => Arpeggio(new[] { "C5", "E5", "G5", "C6" }, 0.09, Instrument.Bell, 0.8).Normalize(0.75f).Limit(),
+        Cue.Right => SoundKit.Arpeggio(new[] { "C5", "E5", "G5", "C6" }, 0.09, Instrument.Bell, 0.8).Normalize(0.75f).Limit(),
         Cue.Wrong => new SynthBuffer(0.7)
             // "Uh-oh": two soft falling notes, never harsh.
             .Add(Tone.Triangle(Notes.Frequency("E4"), 0.18).WithVibrato(6, 0.2).WithEnvelope(new Adsr(0.01, 0.05, 0.8f, 0.06)).WithVolume(0.7f))
             .Add(Tone.Triangle(Notes.Frequency("C4"), 0.3).SweepTo(Notes.Frequency("A3")).WithVibrato(6, 0.25).WithEnvelope(new Adsr(0.01, 0.1, 0.7f, 0.12)).WithVolume(0.7f), 0.22)
             .Normalize(0.7f).Limit(),
         Cue.Hint => Sparkle().Normalize(0.55f).Limit(),
-        Cue.RoundEnd => Arpeggio(new[] { "G4", "C5", "E5", "G5", "E5", "G5", "C6" }, 0.11, Instrument.Lead with { Volume = 0.5f }, 1.3)
+        Cue.RoundEnd => SoundKit.Arpeggio(new[] { "G4", "C5", "E5", "G5", "E5", "G5", "C6" }, 0.11, Instrument.Lead with { Volume = 0.5f }, 1.3)
             .Add(Tone.Sine(Notes.Frequency("C4"), 0.6).WithEnvelope(Adsr.Pad).WithVolume(0.4f), 0.66)
             .Normalize(0.75f).Limit(),
         _ => Music(),
     };
-
-    private static SynthBuffer Arpeggio(string[] notes, double step, Instrument instrument, double length)
-    {
-        var b = new SynthBuffer(length);
-        for (int i = 0; i < notes.Length; i++)
-        {
-            bool last = i == notes.Length - 1;
-            b.Add(instrument.ToneFor(Notes.Frequency(notes[i]), last ? step * 3 : step * 1.5, 1f, i), i * step);
-        }
-        return b;
-    }
 
     private static SynthBuffer Sparkle()
     {

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using PlaySurface.Engine;
 using PlaySurface.Engine.Audio;
 using PlaySurface.Engine.Audio.Synth;
 
@@ -14,22 +12,9 @@ public static class PuzzleSounds
 {
     public enum Cue { Beep, LastBeep, Shutter, PickUp, Tick, LevelDone, Fanfare, Music }
 
-    private static readonly ConcurrentDictionary<Cue, Lazy<float[]>> _rendered = new();
+    private static readonly CueClips<Cue> _clips = new("puzzle", Render);
 
-    private sealed class HostClips { public readonly Dictionary<Cue, AudioClip> clips = new(); }
-
-    public static AudioClip Clip(Cue cue)
-    {
-        var host = EngineContext.Current.ClassWide<HostClips>();
-        lock (host)
-        {
-            if (host.clips.TryGetValue(cue, out var clip)) return clip;
-            var samples = _rendered.GetOrAdd(cue, c => new Lazy<float[]>(() => Render(c).Samples)).Value;
-            clip = AudioClip.Create("puzzle " + cue, samples);
-            host.clips[cue] = clip;
-            return clip;
-        }
-    }
+    public static AudioClip Clip(Cue cue) => _clips.Clip(cue);
 
     private static SynthBuffer Render(Cue cue) => cue switch
     {
@@ -52,8 +37,8 @@ public static class PuzzleSounds
             .Add(Tone.Square(1320, 0.02, 0.3).WithLowPass(6000).WithEnvelope(Adsr.Percussive(0.001, 0.03)).WithVolume(0.6f))
             .Add(Instrument.Bell.ToneFor(Notes.Frequency("E6"), 0.25), 0.02, 0.5f)
             .Normalize(0.65f).Limit(),
-        Cue.LevelDone => Arpeggio(new[] { "C5", "E5", "G5", "C6", "G5", "C6" }, 0.1, Instrument.Bell, 1.0).Normalize(0.75f).Limit(),
-        Cue.Fanfare => Arpeggio(new[] { "G4", "C5", "E5", "G5", "C6", "E6", "G6" }, 0.12, Instrument.Lead with { Volume = 0.5f }, 1.8)
+        Cue.LevelDone => SoundKit.Arpeggio(new[] { "C5", "E5", "G5", "C6", "G5", "C6" }, 0.1, Instrument.Bell, 1.0).Normalize(0.75f).Limit(),
+        Cue.Fanfare => SoundKit.Arpeggio(new[] { "G4", "C5", "E5", "G5", "C6", "E6", "G6" }, 0.12, Instrument.Lead with { Volume = 0.5f }, 1.8)
             .Add(Tone.Sine(Notes.Frequency("C4"), 1.0).WithEnvelope(Adsr.Pad).WithVolume(0.4f), 0.72)
             .Normalize(0.8f).Limit(),
         _ => new Song(112, 8)
@@ -64,15 +49,4 @@ public static class PuzzleSounds
             .Add(Instrument.HiHat with { Volume = 0.1f }, "- x - x - x - x")
             .Render().Normalize(0.55f).Limit(),
     };
-
-    private static SynthBuffer Arpeggio(string[] notes, double step, Instrument instrument, double length)
-    {
-        var b = new SynthBuffer(length);
-        for (int i = 0; i < notes.Length; i++)
-        {
-            bool last = i == notes.Length - 1;
-            b.Add(instrument.ToneFor(Notes.Frequency(notes[i]), last ? step * 3 : step * 1.5, 1f, i), i * step);
-        }
-        return b;
-    }
 }

@@ -9,8 +9,6 @@ using PlaySurface.Engine.Animation;
 using PlaySurface.Engine.Platform;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
-using GameAnimatorController = Norv.Utils.AnimatorController;
-using UiButton = PlaySurface.Engine.Ui.Button;
 
 namespace PlaySurface.Content;
 
@@ -216,7 +214,7 @@ public sealed class EffectsScene : SceneDescription
             int look = i;
             var rt = UiKit.Rect(canvas.transform, "Look " + CameraEffect.LookNames[i], new Vector2(0.5f, 0), new Vector2((i - 1.5f) * 330, 80), new Vector2(300, 100));
             var image = UiKit.Image(rt, LookButton(CameraEffect.LookNames[i], i), raycastTarget: true);
-            var button = rt.gameObject.AddComponent<UiButton>(b => b.targetGraphic = image);
+            var button = rt.gameObject.AddComponent<Button>(b => b.targetGraphic = image);
             button.onClick.AddListener(() =>
             {
                 effect.m_RippleType = (CameraEffect.ERippleType)look;

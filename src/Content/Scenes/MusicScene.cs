@@ -7,7 +7,6 @@ using PlaySurface.Engine;
 using PlaySurface.Engine.Audio;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
-using UiButton = PlaySurface.Engine.Ui.Button;
 
 namespace PlaySurface.Content;
 
@@ -58,7 +57,7 @@ public sealed class MusicScene : SceneDescription
 
         var resetRt = UiKit.Rect(hud.transform, "ResetButton", new Vector2(1, 1), new Vector2(-120, -110), new Vector2(170, 170));
         var resetImage = UiKit.Image(resetRt, MusicArt.ResetButton(), raycastTarget: true);
-        var reset = resetRt.gameObject.AddComponent<UiButton>(b => b.targetGraphic = resetImage);
+        var reset = resetRt.gameObject.AddComponent<Button>(b => b.targetGraphic = resetImage);
         var click = SoundKit.Source(resetRt.gameObject, SoundKit.ButtonPress, "Effects");
         reset.onClick.AddListener(() => click.PlayOneShot(SoundKit.ButtonPress), click);
 

@@ -13,7 +13,6 @@ using PlaySurface.Engine.Physics;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
 using SkiaSharp;
-using GameAnimatorController = Norv.Utils.AnimatorController;
 
 namespace PlaySurface.Content;
 
@@ -287,12 +286,8 @@ public sealed class TetrominoScene : SceneDescription
     {
         var root = new GameObject("Burst");
         var flash = Sprite(root.transform, "Flash", TetrominoArt.Flash(), Vector3.Zero);
-        var sparks = new GameObject("Sparks");
-        sparks.transform.SetParent(root.transform, false);
-        sparks.transform.localPosition = new Vector3(0, 0, -0.1f);
-        var emitter = sparks.AddComponent<ParticleEmitter>(p =>
+        var emitter = UiKit.Burst(root.transform, "Sparks", new Vector3(0, 0, -0.1f), p =>
         {
-            p.playOnAwake = false;
             p.texture = TetrominoArt.Sparkle();
             p.startLifetime = 0.6f;
             p.startSpeed = 5.5f;
@@ -301,7 +296,6 @@ public sealed class TetrominoScene : SceneDescription
             p.endSize = 0.05f;
             p.gravityModifier = 1.2f;
             p.maxParticles = 40;
-            p.endColor = new Color(1f, 1f, 1f, 0f);
         });
         var fx = root.AddComponent<BurstFlash>(f => f.flash = flash.GetComponent<SpriteRenderer>());
         var burst = root.AddComponent<TetrominoBurst>(b => { b.particles = emitter; b.lifeTime = 0.8f; });
@@ -344,15 +338,10 @@ public sealed class TetrominoScene : SceneDescription
         var wingRoot = new Vector3(0.12f, 0.1f, -0.05f);
         var wing = Sprite(root.transform, "Wing", TetrominoArt.Wing(colour), wingRoot);
         wing.AddComponent<WingFlap>(f => { f.body = renderer; f.rootPosition = wingRoot; });
-        var feathers = new GameObject("Feathers");
-        feathers.transform.SetParent(root.transform, false);
-        feathers.transform.localPosition = new Vector3(0, 0, -0.1f);
-        var emitter = feathers.AddComponent<ParticleEmitter>(p =>
+        var emitter = UiKit.Burst(root.transform, "Feathers", new Vector3(0, 0, -0.1f), p =>
         {
-            p.playOnAwake = false;
             p.texture = TetrominoArt.Feather();
             p.startColor = new Color(colour.Red / 255f, colour.Green / 255f, colour.Blue / 255f, 1f);
-            p.endColor = new Color(1f, 1f, 1f, 0f);
             p.startLifetime = 0.9f;
             p.startSpeed = 2.5f;
             p.speedVariation = 1f;
@@ -482,16 +471,7 @@ public sealed class TetrominoScene : SceneDescription
         var text = UiKit.Text(UiKit.Rect(plate, "Seconds", UiKit.Centre, new Vector2(-50, -4), new Vector2(300, 150)), "0", 110, Color.FromBytes(0x6A, 0x3A, 0x12));
         text.fontStyle = FontStyle.Bold;
 
-        var animator = root.gameObject.AddComponent<Animator>(a => a.controller = TetrominoClips.EndScore(fanfare));
-        var anim = root.gameObject.AddComponent<GameAnimatorController>(a => a.animator = animator);
-        var end = root.gameObject.AddComponent<ScorePresentation>(p =>
-        {
-            p.filledStars = lit;
-            p.maxScore = MaxScore;
-            p.animatorControl = anim;
-            p.disableChildrenOnCreate = false;
-            p.scoreTransform = plate;
-        });
+        var end = EndScoreKit.Present(root, TetrominoClips.EndScore(fanfare), lit, MaxScore, plate);
         end.OnScoreChanged.AddListener(s => text.text = s, text);
         return end;
     }
@@ -522,11 +502,5 @@ public sealed class TetrominoScene : SceneDescription
     // ---- small builders ----
 
     private static GameObject Sprite(Transform? parent, string name, Sprite sprite, Vector3 localPosition)
-    {
-        var go = new GameObject(name);
-        if (parent is not null) go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPosition;
-        go.AddComponent<SpriteRenderer>(r => r.sprite = sprite);
-        return go;
-    }
+        => UiKit.SpriteObject(parent, name, sprite, localPosition);
 }

@@ -8,10 +8,8 @@ using PlaySurface.Engine;
 using PlaySurface.Engine.Animation;
 using PlaySurface.Engine.Audio;
 using PlaySurface.Engine.Physics;
-using PlaySurface.Engine.Platform;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
-using GameAnimatorController = Norv.Utils.AnimatorController;
 
 namespace PlaySurface.Content;
 
@@ -69,13 +67,13 @@ public sealed class WhackamoleScene : SceneDescription
         var sounds = BuildSounds();
 
         // The running score first: a hit's scene-wide lookup must find it before the end score.
-        var hud = Canvas("Hud", 0);
+        var hud = UiKit.Canvas("Hud", 0);
         var (gameScore, _) = BuildRunningScore(hud);
         sounds.score = gameScore;
 
         var spawners = BuildBoard();
         var pools = BuildPools(sounds);
-        var endScore = BuildEndScore(Canvas("EndScoreCanvas", 1), sounds);
+        var endScore = BuildEndScore(UiKit.Canvas("EndScoreCanvas", 1), sounds);
 
         float roundLength = ContentSettings.WhackamoleRoundLength.Value;
         new GameObject("WhackamoleGameplay").AddComponent<WhackamoleGameplay>(g =>
@@ -127,15 +125,10 @@ public sealed class WhackamoleScene : SceneDescription
         fx.transform.SetParent(hole, false);
         fx.transform.localPosition = new Vector3(0, 190f, -0.5f);
         var pop = Sprite(fx.transform, "Pop", WhackArt.Pop(), Vector3.Zero);
-        var sparkObject = new GameObject("Sparks");
-        sparkObject.transform.SetParent(fx.transform, false);
-        sparkObject.transform.localPosition = new Vector3(0, -20f, -2.5f);
-        var sparks = sparkObject.AddComponent<ParticleEmitter>(p =>
+        var sparks = UiKit.Burst(fx.transform, "Sparks", new Vector3(0, -20f, -2.5f), p =>
         {
-            p.playOnAwake = false;
             p.texture = WhackArt.Spark();
             p.startColor = new Color(1f, 0.92f, 0.35f);
-            p.endColor = new Color(1f, 1f, 1f, 0f);
             p.startLifetime = 0.55f;
             p.startSpeed = 620f;
             p.speedVariation = 220f;
@@ -235,19 +228,7 @@ public sealed class WhackamoleScene : SceneDescription
     // ---- small builders ----
 
     private static GameObject Sprite(Transform? parent, string name, Sprite sprite, Vector3 localPosition)
-    {
-        var go = new GameObject(name);
-        if (parent is not null) go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPosition;
-        go.AddComponent<SpriteRenderer>(r => r.sprite = sprite);
-        return go;
-    }
-
-    private static Canvas Canvas(string name, int order)
-    {
-        var go = new GameObject(name, new RectTransform());
-        return go.AddComponent<Canvas>(c => c.sortingOrder = order);
-    }
+        => UiKit.SpriteObject(parent, name, sprite, localPosition);
 
     private static RectTransform Ui(string name, Transform parent, Vector2 position, Vector2 size) => EndScoreKit.Ui(name, parent, position, size);
 

@@ -57,6 +57,21 @@ public static class SoundKit
         return source;
     }
 
+    /// <summary>
+    /// <paramref name="notes"/> one after another, <paramref name="step"/> seconds apart, each ringing for one
+    /// and a half steps and the last for three, in a buffer <paramref name="length"/> seconds long.
+    /// </summary>
+    public static SynthBuffer Arpeggio(string[] notes, double step, Instrument instrument, double length)
+    {
+        var b = new SynthBuffer(length);
+        for (int i = 0; i < notes.Length; i++)
+        {
+            bool last = i == notes.Length - 1;
+            b.Add(instrument.ToneFor(Notes.Frequency(notes[i]), last ? step * 3 : step * 1.5, 1f, i), i * step);
+        }
+        return b;
+    }
+
     // ---- the sounds ----
 
     public static AudioClip ButtonPress => Clip("button-press", () =>
@@ -87,20 +102,4 @@ public static class SoundKit
 
     public static AudioClip LoadingBlip => Clip("loading-blip", () =>
         Tone.Triangle(880, 0.12).SweepTo(1320).WithEnvelope(Adsr.Percussive(0.003, 0.1)).WithVolume(0.4f).ToClip("loading-blip"));
-}
-
-/// <summary>Routes a source to a group of the audio manager's mixer once the manager is awake.</summary>
-public sealed class MixerRoute : Behaviour
-{
-    public AudioSource? source;
-    public string groupName = "";
-
-    protected override void Awake() => Route();
-    protected override void Start() => Route();
-
-    private void Route()
-    {
-        if (source is not { IsAlive: true } s || s.outputAudioMixerGroup is not null) return;
-        s.outputAudioMixerGroup = SoundKit.Group(groupName);
-    }
 }

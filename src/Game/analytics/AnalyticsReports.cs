@@ -6,46 +6,6 @@ using PlaySurface.Engine.Platform;
 
 namespace Analytics;
 
-/// <summary>An hour's records, in the order their names were first entered.</summary>
-public sealed class HourRecords
-{
-    private readonly List<AnalyticsReportData> _ordered = new();
-    private readonly Dictionary<string, AnalyticsReportData> _byName = new(StringComparer.Ordinal);
-
-    public int Count => _ordered.Count;
-    public IReadOnlyList<AnalyticsReportData> Records => _ordered;
-    public bool TryGet(string action, out AnalyticsReportData data) => _byName.TryGetValue(action, out data!);
-
-    /// <summary>The record of this name, made (and appended) on first use.</summary>
-    public AnalyticsReportData GetOrAdd(string action)
-    {
-        if (_byName.TryGetValue(action, out var d)) return d;
-        d = AnalyticsReportData.createReportData(action);
-        _byName[action] = d;
-        _ordered.Add(d);
-        return d;
-    }
-}
-
-/// <summary>The hour table: hour key → records. Hour keys are local times truncated to the hour.</summary>
-public sealed class ReportMap
-{
-    private readonly SortedDictionary<DateTime, HourRecords> _hours = new();
-    public IEnumerable<DateTime> Hours => _hours.Keys;
-    public int Count => _hours.Count;
-    public bool Contains(DateTime hour) => _hours.ContainsKey(hour);
-    public HourRecords this[DateTime hour] => _hours[hour];
-    public HourRecords GetOrAdd(DateTime hour)
-    {
-        if (!_hours.TryGetValue(hour, out var h)) { h = new HourRecords(); _hours[hour] = h; }
-        return h;
-    }
-    public bool Remove(DateTime hour) => _hours.Remove(hour);
-    public void Clear() => _hours.Clear();
-
-    public static DateTime HourKey(DateTime t) => new(t.Year, t.Month, t.Day, t.Hour, 0, 0, t.Kind);
-}
-
 /// <summary>The two report forms (final, uploaded; temporary, kept across a restart), their files and the config file.</summary>
 public static class AnalyticsReports
 {

@@ -5,13 +5,6 @@ using PlaySurface.Engine.Rendering;
 
 namespace Norv.Effects;
 
-/// <summary>A released butterfly and when it counts as expired.</summary>
-public struct ExpiringParticle
-{
-    public PoolableObject particle;
-    public float expiry;
-}
-
 /// <summary>
 /// Butterflies released by touches: a touch-down takes one from <see cref="butterflyPool"/> and holds it
 /// under the finger, growing while the finger stays; lifting the finger, a new touch or 1.5 seconds of
@@ -153,26 +146,5 @@ public class ClickParticles : Behaviour
     {
         var cam = Camera.main;
         return cam is null ? new Vector3(point, 0f) : cam.ScreenToWorldPoint(new Vector3(point, -cam.transform.position.Z));
-    }
-}
-
-/// <summary>A butterfly that, once let go, flies straight ahead along its own up direction and goes back to its pool when off the screen.</summary>
-public class ButterflyParticle : PoolableObject
-{
-    public bool canMove;
-    public float speed = 1.0f;
-    public Action<PoolableObject>? OnOutOfScreen;
-
-    protected override void Update()
-    {
-        if (!canMove) return;
-        var t = transform;
-        t.position += t.up * (t.localScale.X * speed * Time.deltaTime);
-        if (OnOutOfScreen is null) return;
-        var cam = Camera.main;
-        if (cam is null) return;
-        var p = t.position;
-        var s = cam.WorldToScreenPoint(new Vector3(p.X, p.Y, p.Z));
-        if (!cam.pixelRect.Contains(new Vector2(s.X, s.Y))) OnOutOfScreen(this);
     }
 }

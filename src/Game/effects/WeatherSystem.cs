@@ -2,7 +2,6 @@ using Norv.Utils;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Input;
 using PlaySurface.Engine.Ui;
-using GameAnimatorController = Norv.Utils.AnimatorController;
 
 namespace Norv.Effects;
 

@@ -7,9 +7,6 @@ using Size = OpenCvSharp.Size;
 
 namespace FaceTracker;
 
-/// <summary>Raised once per processed frame with the RGBA frame and the published faces.</summary>
-public class TrackerEvent : GameEvent<Mat, FaceRect[]> { }
-
 /// <summary>
 /// Finds and follows faces in the camera picture. A thread-pool worker runs the slow full-frame search
 /// whenever it is free; on every new frame the main thread searches only small windows around the known
@@ -72,7 +69,7 @@ public class TextureAsyncFaceDetector : Behaviour
     protected readonly List<Rect> rectsWhereRegions = new();
     protected readonly List<Rect> detectedObjectsInRegions = new();
     protected readonly List<Rect> resultObjects = new();
-    private readonly Worker _worker = new();
+    private readonly FaceSearchWorker _worker = new();
     /// <summary>The frame size the matrices and tracks belong to.</summary>
     private Size _frameSize;
     /// <summary>Frames of other formats turned RGBA, so everything downstream sees one format.</summary>
@@ -438,83 +435,4 @@ public class TextureAsyncFaceDetector : Behaviour
 
     /// <summary>Whatever the frame source did, no worker or native matrix outlives the detector.</summary>
     protected override void OnDestroy() => ReleaseAll();
-
-    /// <summary>
-    /// What the main thread and the worker share. Every flag is read and written under <see cref="sync"/>;
-    /// the flags alone say who may touch <see cref="grayMat4Thread"/> and <see cref="detectionResult"/>.
-    /// </summary>
-    private sealed class Worker
-    {
-        public readonly object sync = new();
-        public bool isThreadRunning;
-        public bool shouldStopThread;
-        public bool shouldDetectInMultiThread;
-        public bool didUpdateTheDetectionResult;
-        public Mat? grayMat4Thread;
-        public CascadeClassifier? cascade4Thread;
-        /// <summary>Replaced as a whole before <see cref="didUpdateTheDetectionResult"/> is set.</summary>
-        public Rect[] detectionResult = Array.Empty<Rect>();
-        public int searches;
-        public LogHub? log;
-        /// <summary>Counts the frame sizes seen; a result is used only if its frame was of the current one.</summary>
-        public int generation, frameGeneration, resultGeneration;
-        public int minFaceSize;
-
-        public void ThreadWorker()
-        {
-            lock (sync) isThreadRunning = true;
-            try
-            {
-                while (true)
-                {
-                    lock (sync)
-                    {
-                        while (!shouldStopThread && !shouldDetectInMultiThread) Monitor.Wait(sync);
-                        if (shouldStopThread) break;
-                    }
-                    Detect();
-                    lock (sync)
-                    {
-                        shouldDetectInMultiThread = false;
-                        didUpdateTheDetectionResult = true;
-                    }
-                }
-            }
-            finally
-            {
-                lock (sync)
-                {
-                    isThreadRunning = false;
-                    Monitor.PulseAll(sync);
-                }
-            }
-        }
-
-        private void Detect()
-        {
-            var gray = grayMat4Thread;
-            var c = cascade4Thread;
-            int min, of;
-            lock (sync) { min = minFaceSize; of = frameGeneration; }
-            if (gray is null || gray.Empty() || c is null || c.Empty())
-            {
-                detectionResult = Array.Empty<Rect>();
-            }
-            else
-            {
-                try
-                {
-                    int s = min > 0 ? min : (int)(gray.Rows * 0.2);
-                    detectionResult = c.DetectMultiScale(gray, 1.1, 2, HaarDetectionTypes.ScaleImage, new Size(s, s), new Size());
-                }
-                catch (OpenCVException e)
-                {
-                    log?.Write(PlaySurface.Engine.LogLevel.Error, "Full-frame face search failed: " + e.Message);
-                    detectionResult = Array.Empty<Rect>();
-                }
-            }
-            lock (sync) resultGeneration = of;
-            Interlocked.Increment(ref searches);
-        }
-    }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PlaySurface.Engine;
 using PlaySurface.Engine.Input;
 
 namespace Norv;
@@ -56,136 +55,37 @@ public class InputManager : Singleton<InputManager>
         return points;
     }
 
-    private static List<Vector2> CollectCurrent(List<Vector2> into)
+    private enum Moment { Current, Pressed, Released }
+
+    private static List<Vector2> CollectCurrent(List<Vector2> into) => Collect(into, Moment.Current);
+    private static List<Vector2> CollectPressed(List<Vector2> into) => Collect(into, Moment.Pressed);
+    private static List<Vector2> CollectReleased(List<Vector2> into) => Collect(into, Moment.Released);
+
+    /// <summary>The touches of <paramref name="moment"/>; with no finger on the surface, the mouse's left button instead.</summary>
+    private static List<Vector2> Collect(List<Vector2> into, Moment moment)
     {
         var touches = Input.touches;
         if (touches.Length == 0)
         {
-            if (Input.GetMouseButton(0)) into.Add(Input.mousePosition);
-            return into;
-        }
-        foreach (ref readonly var t in touches)
-            if (t.phase != TouchPhase.Ended) into.Add(t.position);
-        return into;
-    }
-
-    private static List<Vector2> CollectReleased(List<Vector2> into)
-    {
-        var touches = Input.touches;
-        if (touches.Length == 0)
-        {
-            if (Input.GetMouseButtonUp(0)) into.Add(Input.mousePosition);
-            return into;
-        }
-        foreach (ref readonly var t in touches)
-            if (t.phase == TouchPhase.Ended) into.Add(t.position);
-        return into;
-    }
-
-    private static List<Vector2> CollectPressed(List<Vector2> into)
-    {
-        var touches = Input.touches;
-        if (touches.Length == 0)
-        {
-            if (Input.GetMouseButtonDown(0)) into.Add(Input.mousePosition);
-            return into;
-        }
-        foreach (ref readonly var t in touches)
-            if (t.phase == TouchPhase.Began) into.Add(t.position);
-        return into;
-    }
-}
-
-/// <summary>A class-wide lookup of all current touch positions (the mouse while no finger is down).</summary>
-public class TouchInputManager : Behaviour
-{
-    public static TouchInputManager? instance => HostInstance<TouchInputManager>.Current;
-
-    protected override void Awake()
-    {
-        if (!HostInstance<TouchInputManager>.TryRegister(this)) Destroy(gameObject);
-    }
-
-    /// <summary>A new list: the mouse when button 0 is held and no finger is down, then every touch of the frame in the engine's order.</summary>
-    public static List<Vector2> GetTouchInputs() => GetTouchInputs(new List<Vector2>());
-
-    /// <summary>The same points, appended to <paramref name="into"/> (for callers that reuse a list).</summary>
-    public static List<Vector2> GetTouchInputs(List<Vector2> into)
-    {
-        var touches = Input.touches;
-        if (touches.Length == 0 && Input.GetMouseButton(0)) into.Add(Input.mousePosition);
-        foreach (ref readonly var t in touches) into.Add(t.position);
-        return into;
-    }
-}
-
-/// <summary>Recognises swipes per finger: a finger that travels more than its threshold from where it started raises <see cref="OnSwipe"/>.</summary>
-public class TouchInputController : Behaviour
-{
-    /// <summary>One finger's swipe in progress.</summary>
-    public sealed class TouchControl
-    {
-        public Touch touch;
-        public Vector2 origin;
-        public bool finished;
-        public float swipeDistanceThreshold = 15.0f;
-    }
-
-    public GameEvent<TouchControl> OnSwipe = new();
-    public bool hideCursor;
-    public List<TouchControl> touchControls = new();
-
-    public static TouchInputController? instance => HostInstance<TouchInputController>.Current;
-
-    protected override void Awake()
-    {
-        if (!HostInstance<TouchInputController>.TryRegister(this)) Destroy(gameObject);
-    }
-
-    protected override void Start()
-    {
-        if (!hideCursor) ShowCursor();
-    }
-
-    /// <summary>Makes the mouse cursor visible.</summary>
-    protected virtual void ShowCursor() { }
-
-    protected override void Update()
-    {
-        var touches = Input.touches;
-        foreach (ref readonly var t in touches)
-        {
-            var control = Find(t.fingerId);
-            if (control is null)
+            bool mouse = moment switch
             {
-                touchControls.Add(new TouchControl { touch = t, origin = t.position });
-                continue;
-            }
-            control.touch = t;
-            if (Vector2.Distance(control.origin, t.position) > control.swipeDistanceThreshold)
-            {
-                control.finished = true;
-                OnSwipe?.Invoke(control);
-            }
+                Moment.Pressed => Input.GetMouseButtonDown(0),
+                Moment.Released => Input.GetMouseButtonUp(0),
+                _ => Input.GetMouseButton(0),
+            };
+            if (mouse) into.Add(Input.mousePosition);
+            return into;
         }
-        for (int i = touchControls.Count - 1; i >= 0; i--)
-        {
-            var c = touchControls[i];
-            if (c.finished || !IsCurrent(c.touch.fingerId, touches)) touchControls.RemoveAt(i);
-        }
-    }
-
-    private TouchControl? Find(int fingerId)
-    {
-        for (int i = 0; i < touchControls.Count; i++)
-            if (touchControls[i].touch.fingerId == fingerId) return touchControls[i];
-        return null;
-    }
-
-    private static bool IsCurrent(int fingerId, ReadOnlySpan<Touch> touches)
-    {
         foreach (ref readonly var t in touches)
-            if (t.fingerId == fingerId) return true;
-        return false;
+        {
+            bool counts = moment switch
+            {
+                Moment.Pressed => t.phase == TouchPhase.Began,
+                Moment.Released => t.phase == TouchPhase.Ended,
+                _ => t.phase != TouchPhase.Ended,
+            };
+            if (counts) into.Add(t.position);
+        }
+        return into;
     }
 }

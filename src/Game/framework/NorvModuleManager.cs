@@ -2,31 +2,11 @@ using PlaySurface.Engine;
 
 namespace Norv;
 
-/// <summary>A plain module the module host owns and ticks every frame; no engine ties of its own.</summary>
-public class NorvBaseModule
-{
-    public bool initialized;
-
-    /// <summary>Marks the module ready. Overrides do their own work first and call this last.</summary>
-    public virtual void Initialize() => initialized = true;
-
-    public virtual void Toggle() { }
-
-    /// <summary>Called every frame by the host; the first tick only initialises.</summary>
-    public virtual void Update()
-    {
-        if (!initialized) Initialize();
-    }
-
-    /// <summary>Called once when the application quits.</summary>
-    public virtual void OnDestroy() { }
-}
-
 /// <summary>
 /// Owns the installation's modules: creates the default ones on its first frame unless the scene
 /// preset some, ticks them every frame in order and tells them when the application quits.
 /// </summary>
-public partial class NorvModuleManager : Singleton<NorvModuleManager>
+public class NorvModuleManager : Singleton<NorvModuleManager>
 {
     public NorvBaseModule[] modules = Array.Empty<NorvBaseModule>();
 
@@ -43,15 +23,8 @@ public partial class NorvModuleManager : Singleton<NorvModuleManager>
     {
         if (modules.Length >= 1) return;
         AppendModule(new FullscreenModule(3.0f));
-        AppendDefaultAnalyticsModule();
+        AppendModule(new AnalyticsModule());
     }
-
-    /// <summary>
-    /// The analytics module is the second default module. It lives with the analytics code, which
-    /// supplies this step (<c>partial void AppendDefaultAnalyticsModule() => AppendModule(new AnalyticsModule());</c>);
-    /// without it the host runs with the full-screen module alone.
-    /// </summary>
-    partial void AppendDefaultAnalyticsModule();
 
     protected override void Update()
     {

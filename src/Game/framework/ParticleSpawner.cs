@@ -5,19 +5,6 @@ using PlaySurface.Engine.Animation;
 
 namespace Norv;
 
-/// <summary>A released particle and the time (since start) at which it goes back to its pool.</summary>
-public struct ExpiringParticle
-{
-    public GameObject obj;
-    public float expiration;
-
-    public ExpiringParticle(GameObject particle, float expire)
-    {
-        obj = particle;
-        expiration = expire;
-    }
-}
-
 /// <summary>
 /// Drops a pooled particle at every new touch point; each goes back to its pool <see cref="lifetime"/>
 /// seconds after it is released. In <see cref="DetectionMode.Hold"/> mode the particle stays under the

@@ -43,9 +43,3 @@ public class PersistAcrossScenes : Behaviour
         return false;
     }
 }
-
-/// <summary>Keeps its scene object alive across scene loads from the moment it is created.</summary>
-public class PersistAcrossScenesOnCreate : Behaviour
-{
-    protected override void Awake() => DontDestroyOnLoad(gameObject);
-}

@@ -1,4 +1,3 @@
-using Norv.Utils;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Input;
 
@@ -57,16 +56,4 @@ public class SceneNavController : Behaviour
     public void goToScene(GameScene sceneID) => transitionMaster?.TransitionToScene(sceneID.ToString());
 
     public void homeButtonAnimationDone() => goToScene(GameScene._MainScene);
-}
-
-/// <summary>Animates a looping progress bar: raises the fractional part of the time since start every frame.</summary>
-public class LoadingBarFromTime : Behaviour
-{
-    public FloatEvent OnSetFloat = new();
-
-    protected override void Update()
-    {
-        float t = Time.time;
-        OnSetFloat?.Invoke(t - MathF.Floor(t));
-    }
 }

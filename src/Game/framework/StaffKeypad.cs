@@ -1,6 +1,5 @@
 using Norv.Utils;
 using PlaySurface.Engine;
-using PlaySurface.Engine.Ui;
 
 namespace Norv;
 
@@ -69,16 +68,5 @@ public class StaffKeypad : Behaviour
         double locked = lockout.LockedFor(Time.unscaledTime);
         OnMessage.Invoke(locked > 0 ? "Locked: try again in " + Math.Ceiling(locked) + " s"
             : "Wrong code: " + (StaffLock.MaxTries - lockout.WrongInARow) + " tries left");
-    }
-}
-
-/// <summary>A plain on-screen button of the staff screens: a finger coming down on its graphic raises <see cref="OnTap"/>.</summary>
-public class TapButton : Behaviour, IPointerDownHandler
-{
-    public GameEvent OnTap = new();
-
-    public void OnPointerDown(PointerEventData eventData)
-    {
-        if (enabled) OnTap.Invoke();
     }
 }

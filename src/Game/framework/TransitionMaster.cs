@@ -38,7 +38,7 @@ public class TransitionMaster : Singleton<TransitionMaster>
     public float durationLag;
     public Vector2 positionOff;
     public Vector2 positionOn;
-    public Button? homeButton;
+    public SceneButton? homeButton;
     public GameEvent OnTransitionBegin = new();
     public GameEvent OnTransitionEnd = new();
     public GameEvent OnTransitionEnterNewScene = new();
@@ -89,12 +89,12 @@ public class TransitionMaster : Singleton<TransitionMaster>
         SceneManager.activeSceneChanged.AddListener(OnActiveSceneChanged, this);
     }
 
-    private Button? FirstChildButton()
+    private SceneButton? FirstChildButton()
     {
         var children = transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            var b = children[i].gameObject.GetComponentInChildren<Button>(includeInactive: true);
+            var b = children[i].gameObject.GetComponentInChildren<SceneButton>(includeInactive: true);
             if (b is not null) return b;
         }
         return null;

@@ -1,8 +1,5 @@
 namespace Norv.Utils;
 
-/// <summary>An easing function from progress to eased progress. Null means linear wherever one is taken.</summary>
-public delegate float EasingDelegate(float t);
-
 /// <summary>
 /// Robert Penner's easing equations, in single-precision arithmetic. <c>InOut</c> forms work on u = 2k;
 /// a branch "u &lt; 1" sends exactly 1 to the second branch.

@@ -1,4 +1,3 @@
-using System.Numerics;
 using PlaySurface.Engine;
 
 namespace Norv.Utils;
@@ -8,17 +7,12 @@ namespace Norv.Utils;
 /// copies back by hiding them and parking them far outside the play area. The copies are children of
 /// the pool's object and go with it.
 /// </summary>
-public class TemplatePool : Behaviour
+public class TemplatePool : CopyPool<PoolableObject>
 {
     public GameObject[] templates = Array.Empty<GameObject>();
     public int startSize;
-    public List<PoolableObject> activeList = new();
-    public List<PoolableObject> inActiveList = new();
     public int templateIndex;
     public bool canGrow = true;
-
-    /// <summary>The handed-out copies, in hand-out order.</summary>
-    public List<PoolableObject> ActiveList => activeList;
 
     protected override void Awake()
     {
@@ -26,31 +20,12 @@ public class TemplatePool : Behaviour
     }
 
     /// <summary>A shown copy, or null when nothing is parked and the pool may not grow.</summary>
-    public PoolableObject? Get()
-    {
-        PoolableObject? p = null;
-        if (inActiveList.Count > 0)
-        {
-            p = inActiveList[0];
-            inActiveList.RemoveAt(0);
-        }
-        else if (canGrow)
-        {
-            p = MakeCopy();
-        }
-        if (p is null) return null;
-        activeList.Add(p);
-        p.Show();
-        return p;
-    }
+    public PoolableObject? Get() => HandOut(canGrow);
 
     /// <summary>Takes a handed-out copy back. A copy that is already parked is left alone, so it can't be handed out twice.</summary>
     public void Return(PoolableObject p)
     {
-        if (inActiveList.Contains(p)) return;
-        activeList.Remove(p);
-        inActiveList.Add(p);
-        p.Hide();
+        if (!IsParked(p)) Park(p);
     }
 
     /// <summary>Takes back every handed-out copy.</summary>
@@ -65,21 +40,11 @@ public class TemplatePool : Behaviour
         activeList.Clear();
     }
 
-    /// <summary>Makes <paramref name="n"/> parked copies at once.</summary>
-    public void PreparePool(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            var p = MakeCopy();
-            if (p is null) break;
-            activeList.Add(p);
-            p.Hide();
-            p.Return();
-        }
-        Log.Debug(string.Format("Prepared pool with size {0}", n));
-    }
+    /// <summary>Makes <paramref name="n"/> parked copies at once; each goes back through its own <see cref="PoolableObject.Return"/>.</summary>
+    public void PreparePool(int n) => Prepare(n, p => p.Return());
 
-    private PoolableObject? MakeCopy()
+    /// <summary>Round robin over the templates.</summary>
+    protected override GameObject? NextTemplate()
     {
         if (templates.Length == 0)
         {
@@ -88,67 +53,10 @@ public class TemplatePool : Behaviour
         }
         var template = templates[templateIndex];
         if (templates.Length > 1) templateIndex = (templateIndex + 1) % templates.Length;
-        var copy = GameObject.Instantiate(template, transform);
-        var p = copy.GetComponent<PoolableObject>();
-        if (p is null)
-        {
-            Log.Error("TemplatePool '" + gameObject.name + "': template '" + template.name + "' has no PoolableObject.");
-            GameObject.Destroy(copy);
-            return null;
-        }
-        p.pool = this;
-        return p;
-    }
-}
-
-/// <summary>An object that a <see cref="TemplatePool"/> hands out and takes back.</summary>
-public class PoolableObject : Behaviour
-{
-    public enum State { None = 0, InActive = 1, Active = 2 }
-
-    /// <summary>Where a parked copy waits (world position).</summary>
-    public Vector3 happyPlace = new(0f, -9999f, 0f);
-    public GameEvent<PoolableObject> OnShow = new();
-    public GameEvent<PoolableObject> OnHide = new();
-    public State currentState = State.None;
-    public TemplatePool? pool;
-
-    /// <summary>Goes back to its pool.</summary>
-    public void Return()
-    {
-        if (pool is null || !pool.IsAlive)
-        {
-            Log.Warning("Can't return PoolableObject because pool hasn't been assigned.");
-            return;
-        }
-        pool.Return(this);
+        return template;
     }
 
-    public void Show()
-    {
-        currentState = State.Active;
-        gameObject.SetActive(true);
-        OnShow?.Invoke(this);
-    }
-
-    public void Hide()
-    {
-        currentState = State.InActive;
-        OnHide?.Invoke(this);
-        transform.position = happyPlace;
-        gameObject.SetActive(false);
-    }
-}
-
-/// <summary>A scene-wide holder of a shared pool; the first one registers itself, later ones remove themselves.</summary>
-public class PoolMaster : Singleton<PoolMaster>
-{
-    public TemplatePool? ballPool;
-
-    public static PoolMaster? instance => HostInstance<PoolMaster>.Current;
-
-    protected override void Awake()
-    {
-        if (!HostInstance<PoolMaster>.TryRegister(this)) Destroy(gameObject);
-    }
+    protected override void Adopt(PoolableObject copy) => copy.pool = this;
+    protected override void Show(PoolableObject copy) => copy.Show();
+    protected override void Hide(PoolableObject copy) => copy.Hide();
 }

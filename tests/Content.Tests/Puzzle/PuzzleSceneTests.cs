@@ -60,7 +60,7 @@ internal sealed class PuzzleGameRig : IDisposable
         canvas.gameObject.AddComponent<PersistAcrossScenes>();
         var home = UiKit.Rect(canvas.transform, "Home", Vector2.Zero, new Vector2(40, 40), new Vector2(170, 170), pivot: Vector2.Zero);
         UiKit.Image(home, Sprite.Create(Texture2D.Solid(8, 8, HomeGreen)));
-        var button = home.gameObject.AddComponent<Norv.Button>(b => b.targetScene = 0);
+        var button = home.gameObject.AddComponent<Norv.SceneButton>(b => b.targetScene = 0);
         curtain = canvas.gameObject.AddComponent<TransitionMaster>(t =>
         {
             t.durationLag = 0.1f; t.durationAppear = 0.2f; t.durationRemove = 0.2f;

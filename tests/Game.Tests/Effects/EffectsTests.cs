@@ -7,7 +7,6 @@ using PlaySurface.Engine.Animation;
 using PlaySurface.Engine.Hosting;
 using PlaySurface.Engine.Input;
 using PlaySurface.Engine.Rendering;
-using GameAnimatorController = Norv.Utils.AnimatorController;
 
 namespace PlaySurface.Game.Tests.Effects;
 

@@ -43,7 +43,7 @@ internal sealed class CurtainRig : IDisposable
         var go = new GameObject("curtain");
         var button = new GameObject("home");
         button.transform.SetParent(go.transform);
-        button.AddComponent<Norv.Button>(b => b.targetScene = 0);
+        button.AddComponent<Norv.SceneButton>(b => b.targetScene = 0);
         go.AddComponent<PersistAcrossScenes>();
         go.AddComponent<TimeoutManager>(t => { t.trackInactivity = trackInactivity; t.inactivityLimit = timeoutLimit; t.gameSceneLimit = timeoutLimit; });
         var tm = go.AddComponent<TransitionMaster>(t =>

@@ -79,6 +79,19 @@ public class InputTests
         host.SetMouseButton(0, false);
         host.Step();                                    // the finger's last frame hides the mouse release
         Assert.Equal(new[] { new Vector2(7, 7) }, m.screenSpaceInputsUp);
+
+        // Alone on the surface again, the mouse is pressed, held, then released.
+        host.SetMouseButton(0, true);
+        host.Step();
+        Assert.Equal(new[] { new Vector2(100, 50) }, m.screenSpaceInputsDown);
+        host.Step();
+        Assert.Equal(new[] { new Vector2(100, 50) }, m.screenSpaceInputs);
+        Assert.Empty(m.screenSpaceInputsDown);
+        Assert.Empty(m.screenSpaceInputsUp);
+        host.SetMouseButton(0, false);
+        host.Step();
+        Assert.Empty(m.screenSpaceInputs);
+        Assert.Equal(new[] { new Vector2(100, 50) }, m.screenSpaceInputsUp);
     }
 
     [Fact]

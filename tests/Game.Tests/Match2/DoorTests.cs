@@ -194,4 +194,39 @@ public class DoorTests
         Assert.DoesNotContain(host.Log.Entries, e => e.Level != LogLevel.Info);
         Assert.False(flash.IsRunning);
     }
+
+    [Fact]
+    public void Picking_takes_two_distinct_doors_in_their_default_look_and_judges_the_pair_by_colour()
+    {
+        using var host = Host();
+        var doors = new List<AnimatedDoor>();
+        foreach (var colour in new[] { MatchOccupant.Colour.Red, MatchOccupant.Colour.Red, MatchOccupant.Colour.Blue })
+        {
+            var door = NewDoor(out _);
+            door.occupant = NewCreature(colour);
+            doors.Add(door);
+        }
+        var picked = new List<AnimatedDoor>();
+
+        Assert.Equal(DoorPicking.Outcome.First, DoorPicking.Pick(picked, doors[0]));
+        Assert.Equal(State.Selected, doors[0].state);
+        // Even with its look back to Default a picked door is not picked again.
+        doors[0].SetVisualState(State.Default);
+        Assert.Equal(DoorPicking.Outcome.Ignored, DoorPicking.Pick(picked, doors[0]));
+        Assert.Equal(DoorPicking.Outcome.Right, DoorPicking.Pick(picked, doors[1]));
+        Assert.Equal(new[] { State.Correct, State.Correct }, new[] { doors[0].state, doors[1].state });
+        // A third door, even one in its Default look, finds two picked.
+        Assert.Equal(DoorPicking.Outcome.Ignored, DoorPicking.Pick(picked, doors[2]));
+        Assert.Equal(State.Default, doors[2].state);
+        Assert.Equal(2, picked.Count);
+
+        picked.Clear();
+        doors[0].SetVisualState(State.Default);
+        doors[1].SetVisualState(State.Incorrect);
+        Assert.Equal(DoorPicking.Outcome.Ignored, DoorPicking.Pick(picked, doors[1]));
+        Assert.Equal(DoorPicking.Outcome.First, DoorPicking.Pick(picked, doors[2]));
+        Assert.Equal(DoorPicking.Outcome.Wrong, DoorPicking.Pick(picked, doors[0]));
+        Assert.Equal(new[] { State.Incorrect, State.Incorrect }, new[] { doors[2].state, doors[0].state });
+        Assert.Equal(new[] { doors[1] }, DoorPicking.Others(doors, picked));
+    }
 }

@@ -132,4 +132,36 @@ public class DraggingTests
         Assert.Equal(0, drag.touchesThisTurn);
         Assert.Equal(DragState.None, drag.curState);
     }
+
+    [Fact]
+    public void The_older_draggable_grabs_on_the_second_hit_keeps_its_offset_and_ignores_a_step_off_its_sprite()
+    {
+        // No camera: screen points are world points. The child sprite is 100 × 60 pixels.
+        using var host = HeadlessHost.Create(new SceneDescription[] { new LambdaScene("Test", () => { }) });
+        host.LoadScene(0);
+        var go = new GameObject("Old piece");
+        go.transform.position = new Vector3(300, 200, 5);
+        var child = new GameObject("Picture");
+        child.transform.SetParent(go.transform, false);
+        child.AddComponent<PlaySurface.Engine.Rendering.SpriteRenderer>(r => r.sprite = PlaySurface.Engine.Rendering.Sprite.Create(new PlaySurface.Engine.Rendering.Texture2D(100, 60)));
+        var drag = go.AddComponent<Draggable2D>(d => d.draggable = true);
+        host.Step();
+        Assert.True(drag.ContainsPoint(new Vector2(350, 230)));
+        Assert.False(drag.ContainsPoint(new Vector2(351, 200)));
+
+        drag.ProcessTouchInput(new Vector2(310, 190));
+        Assert.Equal(Draggable2D.DragState.Start, drag.curState);
+        drag.ProcessTouchInput(new Vector2(310, 190));
+        Assert.Equal(Draggable2D.DragState.Dragging, drag.curState);
+        Assert.Equal(new Vector2(10, -10), drag.touchOffset);
+        drag.ProcessTouchInput(new Vector2(330, 190));
+        Assert.Equal(new Vector3(320, 200, 5), go.transform.position);
+        Assert.Equal(new Vector2(-1, 0), drag.dragDirection);
+
+        drag.dragVelocity = 2;
+        drag.ProcessTouchInput(new Vector2(450, 190));
+        Assert.Equal(new Vector3(320, 200, 5), go.transform.position);
+        Assert.Equal(0, drag.dragVelocity);
+        Assert.Equal(Vector2.Zero, drag.dragDirection);
+    }
 }

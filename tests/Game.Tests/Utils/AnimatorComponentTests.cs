@@ -4,7 +4,6 @@ using Norv.Utils;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Animation;
 using AnimController = PlaySurface.Engine.Animation.AnimatorController;
-using NorvAnimatorController = Norv.Utils.AnimatorController;
 
 namespace PlaySurface.Game.Tests.Utils;
 
@@ -21,12 +20,12 @@ public class AnimatorComponentTests
     public void Play_runs_the_action_then_raises_finished_after_the_clip_length()
     {
         var journal = new List<string>();
-        NorvAnimatorController ac = null!;
+        GameAnimatorController ac = null!;
         using var host = Hosts.WithScene(() =>
         {
             var go = new GameObject("creature");
             MakeAnimator(go, ("Idle", 0), ("Intro", 0.5f));
-            ac = go.AddComponent<NorvAnimatorController>(x => x.OnAnimationFinished.AddListener(() => journal.Add("finished@" + Time.time)));
+            ac = go.AddComponent<GameAnimatorController>(x => x.OnAnimationFinished.AddListener(() => journal.Add("finished@" + Time.time)));
         });
         host.Step(0.125);
         ac.Play("Intro", () => journal.Add("done@" + Time.time));
@@ -49,12 +48,12 @@ public class AnimatorComponentTests
     public void A_state_without_a_clip_finishes_after_a_zero_second_wait()
     {
         int done = 0;
-        NorvAnimatorController ac = null!;
+        GameAnimatorController ac = null!;
         using var host = Hosts.WithScene(() =>
         {
             var go = new GameObject("c");
             MakeAnimator(go, ("Empty", 0));
-            ac = go.AddComponent<NorvAnimatorController>();
+            ac = go.AddComponent<GameAnimatorController>();
         });
         ac.Play("Empty", () => done++);
         Assert.Equal(0f, ac.CurrentAnimationLength());
@@ -67,12 +66,12 @@ public class AnimatorComponentTests
     public void Stopping_the_controllers_routines_cancels_the_pending_action()
     {
         int done = 0;
-        NorvAnimatorController ac = null!;
+        GameAnimatorController ac = null!;
         using var host = Hosts.WithScene(() =>
         {
             var go = new GameObject("c");
             MakeAnimator(go, ("Outro", 1f));
-            ac = go.AddComponent<NorvAnimatorController>();
+            ac = go.AddComponent<GameAnimatorController>();
         });
         ac.Play("Outro", () => done++);
         ac.StopAllRoutines();

@@ -116,7 +116,7 @@ internal sealed class RoundFixture : IDisposable
             var body = new GameObject("body");
             body.transform.SetParent(template.transform, false);
             var animator = template.AddComponent<Animator>(a => a.controller = CreatureController(s));
-            template.AddComponent<Norv.Utils.AnimatorController>(a => a.animator = animator);
+            template.AddComponent<Norv.Utils.GameAnimatorController>(a => a.animator = animator);
             int kind = k;
             template.AddComponent<SpawnOccupant>(o => { o.type = (OccupantType)kind; o.idleTime = s.idle; });
             template.SetActive(false);

@@ -145,7 +145,7 @@ public class ScoreCounterTests
                 ctrl.AddState("idle");
                 ctrl.AddState("intro", new AnimationClip("intro", 1f).AnimateUniformScale("", AnimationCurve.Linear(0, 0, 1, 1)));
                 var animator = o.AddComponent<Animator>(a => a.controller = ctrl);
-                var anim = o.AddComponent<Norv.Utils.AnimatorController>(a => a.animator = animator);
+                var anim = o.AddComponent<Norv.Utils.GameAnimatorController>(a => a.animator = animator);
                 end = o.AddComponent<ScorePresentation>(p => { p.filledStars = new[] { star }; p.maxScore = 4; p.animatorControl = anim; p.disableChildrenOnCreate = false; });
             }),
         });

@@ -104,38 +104,23 @@ public class DoorMaster : Behaviour
     /// </summary>
     public void DoorClicked(AnimatedDoor door)
     {
-        if (currentState != State.Open || door is not { IsAlive: true } || door.state != AnimatedDoor.State.Default) return;
-        if (selectedDoors.Count >= 2 || selectedDoors.Contains(door)) return;
-        selectedDoors.Add(door);
-        if (selectedDoors.Count == 1)
-        {
-            door.SetVisualState(AnimatedDoor.State.Selected);
-            return;
-        }
-
-        var first = selectedDoors[0];
-        if (first.occupant is { IsAlive: true } a && door.occupant is { IsAlive: true } b && a.colour == b.colour)
+        if (currentState != State.Open) return;
+        var outcome = DoorPicking.Pick(selectedDoors, door);
+        if (outcome == DoorPicking.Outcome.Right)
         {
             if (scoreCounter is { IsAlive: true }) scoreCounter.Score += 1;
-            first.SetVisualState(AnimatedDoor.State.Correct);
-            door.SetVisualState(AnimatedDoor.State.Correct);
             AudioManager.QueueAudioJob(correct, AudioManager.AudioJob.PlayFromStart);
+        }
+        else if (outcome == DoorPicking.Outcome.Wrong)
+        {
+            AudioManager.QueueAudioJob(wrong, AudioManager.AudioJob.PlayFromStart);
         }
         else
         {
-            first.SetVisualState(AnimatedDoor.State.Incorrect);
-            door.SetVisualState(AnimatedDoor.State.Incorrect);
-            AudioManager.QueueAudioJob(wrong, AudioManager.AudioJob.PlayFromStart);
+            return;
         }
 
-        bool flashing = hintRoutines.Count > 0;
-        for (int i = 0; i < hintRoutines.Count; i++) StopRoutine(hintRoutines[i]);
-        hintRoutines.Clear();
-        if (flashing)
-        {
-            for (int i = 0; i < doors.Count; i++)
-                if (doors[i].occupant is { IsAlive: true } o) o.StopFlash();
-        }
+        DoorPicking.StopHints(this, doors, hintRoutines);
         // As in the round: once the attempt is made, the pending hint is no longer wanted.
         nextHint = 0f;
         StartRoutine(MatchRoutine(new List<AnimatedDoor>(selectedDoors)));
@@ -155,9 +140,7 @@ public class DoorMaster : Behaviour
         currentState = State.Animating;
         OnDoorsAnimating?.Invoke();
 
-        var others = new List<AnimatedDoor>(doors.Count);
-        for (int i = 0; i < doors.Count; i++)
-            if (!matches.Contains(doors[i])) others.Add(doors[i]);
+        var others = DoorPicking.Others(doors, matches);
 
         switch (rMethod)
         {
@@ -181,16 +164,5 @@ public class DoorMaster : Behaviour
         OnDoorsClosed?.Invoke();
     }
 
-    private void HintStep()
-    {
-        if (nextHint == 0f || Time.time < nextHint) return;
-        nextHint = 0f;
-        for (int i = 0; i < doors.Count; i++)
-        {
-            var door = doors[i];
-            if (door is not { IsAlive: true } || door.occupant is not { IsAlive: true } creature || creature.colour != matchColor) continue;
-            hintRoutines.Add(StartRoutine(creature.FlashImage(Color.white, Color.yellow,
-                Match2Gameplay.HintFlashes, Match2Gameplay.HintPause, Match2Gameplay.HintFade)));
-        }
-    }
+    private void HintStep() => DoorPicking.HintStep(this, doors, matchColor, ref nextHint, hintRoutines);
 }

@@ -52,11 +52,6 @@ public class Match2Gameplay : ZiboGameState
     /// <summary>How long a right pair stays open before the doors close, so its creatures are seen to be happy (0: at once).</summary>
     public float rightPairHold;
 
-    /// <summary>The hint: white to yellow and back, twice, 0.5 s per fade with 0.1 s pauses (2.4 s in all).</summary>
-    public const int HintFlashes = 2;
-    public const float HintFade = 0.5f;
-    public const float HintPause = 0.1f;
-
     // Reused from deal to deal.
     private readonly List<MatchOccupant> _dealt = new();
     private readonly List<MatchOccupant> _shuffled = new();
@@ -218,17 +213,7 @@ public class Match2Gameplay : ZiboGameState
     }
 
     /// <summary>At most one hint per deal: the creatures of the pair flash once the hint's time has come.</summary>
-    private void HintStep()
-    {
-        if (nextHint == 0f || Time.time < nextHint) return;
-        nextHint = 0f;
-        for (int i = 0; i < doors.Count; i++)
-        {
-            var door = doors[i];
-            if (door is not { IsAlive: true } || door.occupant is not { IsAlive: true } creature || creature.colour != matchColor) continue;
-            hintRoutines.Add(StartRoutine(creature.FlashImage(Color.white, Color.yellow, HintFlashes, HintPause, HintFade)));
-        }
-    }
+    private void HintStep() => DoorPicking.HintStep(this, doors, matchColor, ref nextHint, hintRoutines);
 
     /// <summary>
     /// A door was touched. Only a door in its Default look counts, only while input is on, and only up to two
@@ -236,44 +221,19 @@ public class Match2Gameplay : ZiboGameState
     /// </summary>
     public void DoorClicked(AnimatedDoor door)
     {
-        if (!allowInput || door is not { IsAlive: true } || door.state != AnimatedDoor.State.Default) return;
-        if (selectedDoors.Count >= 2 || selectedDoors.Contains(door)) return;
-        selectedDoors.Add(door);
-        if (selectedDoors.Count == 1)
-        {
-            door.SetVisualState(AnimatedDoor.State.Selected);
-            return;
-        }
-
-        var first = selectedDoors[0];
-        var look = SameColour(first, door) ? AnimatedDoor.State.Correct : AnimatedDoor.State.Incorrect;
-        first.SetVisualState(look);
-        door.SetVisualState(look);
-        if (look == AnimatedDoor.State.Correct)
+        if (!allowInput) return;
+        var outcome = DoorPicking.Pick(selectedDoors, door);
+        if (outcome is DoorPicking.Outcome.Ignored or DoorPicking.Outcome.First) return;
+        if (outcome == DoorPicking.Outcome.Right)
         {
             pairs++;
             if (pairsFound is { IsAlive: true }) pairsFound.Score = pairs;
         }
 
-        StopHints();
+        DoorPicking.StopHints(this, doors, hintRoutines);
         // The attempt is made: a hint still pending for this deal would flash on doors that are closing.
         nextHint = 0f;
         StartRoutine(MatchRoutine(new List<AnimatedDoor>(selectedDoors)));
-    }
-
-    private static bool SameColour(AnimatedDoor a, AnimatedDoor b)
-        => a.occupant is { IsAlive: true } x && b.occupant is { IsAlive: true } y && x.colour == y.colour;
-
-    private void StopHints()
-    {
-        bool flashing = hintRoutines.Count > 0;
-        for (int i = 0; i < hintRoutines.Count; i++) StopRoutine(hintRoutines[i]);
-        hintRoutines.Clear();
-        if (flashing)
-        {
-            for (int i = 0; i < doors.Count; i++)
-                if (doors[i].occupant is { IsAlive: true } o) o.StopFlash();
-        }
     }
 
     /// <summary>
@@ -285,9 +245,7 @@ public class Match2Gameplay : ZiboGameState
         allowInput = false;
         if (rightPairHold > 0 && matches.Count == 2 && matches[0].state == AnimatedDoor.State.Correct)
             yield return Wait.Seconds(rightPairHold);
-        var others = new List<AnimatedDoor>(doors.Count);
-        for (int i = 0; i < doors.Count; i++)
-            if (!matches.Contains(doors[i])) others.Add(doors[i]);
+        var others = DoorPicking.Others(doors, matches);
 
         if (doorCloseMode == RefreshMethod.All)
         {

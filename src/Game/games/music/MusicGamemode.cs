@@ -6,7 +6,6 @@ using PlaySurface.Engine;
 using PlaySurface.Engine.Audio;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
-using UiButton = PlaySurface.Engine.Ui.Button;
 
 namespace Norv.Music;
 
@@ -34,7 +33,7 @@ public class MusicGamemode : ZiboGameState
     public Image? fillBar;
     public Image? fullBar;
     public Text? labelNumberOfSpawns;
-    public UiButton? resetButton;
+    public Button? resetButton;
 
     public List<MusicObject> activeBlocks = new();
     public int maxBlocks = 15;

@@ -6,9 +6,6 @@ using PlaySurface.Engine.Rendering;
 
 namespace Norv.Music;
 
-/// <summary>A block, handed to the listeners when it goes back to its pool.</summary>
-public class MusicObjectEvent : GameEvent<MusicObject> { }
-
 /// <summary>
 /// A sounding block of the music toy: a disc that grows and shrinks, sounds its note whenever it is
 /// dropped or bounces off another block, and fades out in yellow when it has sounded 50 times, sounds in

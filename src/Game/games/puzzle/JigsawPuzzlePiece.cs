@@ -7,23 +7,6 @@ using PlaySurface.Engine.Ui;
 
 namespace Norv.Puzzle;
 
-/// <summary>Direction of a piece side; North is up (towards higher picture rows).</summary>
-public enum Cardinal { North = 0, East = 1, South = 2, West = 3 }
-
-/// <summary>Shape of a joined side: a blank cut into the piece, or a tab that sticks out.</summary>
-public enum Gender { Female = 0, Male = 1 }
-
-/// <summary>A pair of integers: a slot's column (x) and row (y).</summary>
-public struct Int2 : IEquatable<Int2>
-{
-    public int x, y;
-    public Int2(int x, int y) { this.x = x; this.y = y; }
-    public readonly bool Equals(Int2 o) => x == o.x && y == o.y;
-    public override readonly bool Equals(object? obj) => obj is Int2 o && Equals(o);
-    public override readonly int GetHashCode() => HashCode.Combine(x, y);
-    public override readonly string ToString() => "(" + x + ", " + y + ")";
-}
-
 /// <summary>
 /// One jigsaw piece: its cell of the picture, its four joined sides, and the picture with tabs and blanks
 /// that it shows. The piece's rectangle has its pivot at the centre of its cell, not of its tabs, so the
@@ -142,19 +125,4 @@ public class JigsawPuzzlePiece : Behaviour
             tr.anchoredPosition = Vector2.Zero;
         }
     }
-}
-
-/// <summary>
-/// A target slot: the cell of the puzzle area where one piece belongs. The piece is the slot's child, so
-/// the slot's centre is the piece's target.
-/// </summary>
-public class JigsawPuzzleSlot : Behaviour
-{
-    public JigsawPuzzlePiece? matchingPiece;
-    /// <summary>Column (x) and row (y) of the cell.</summary>
-    public Int2 position;
-    public JigsawPuzzlePiece? dockedPiece;
-
-    public bool IsEmpty => dockedPiece is null;
-    public bool Matches(JigsawPuzzlePiece piece) => matchingPiece is not null && matchingPiece == piece;
 }

@@ -9,13 +9,6 @@ using PlaySurface.Engine.Ui;
 
 namespace Norv.Puzzle;
 
-/// <summary>One puzzle of a game; the flow uses only how many there are.</summary>
-public class JigsawPuzzleLevel
-{
-    public int x, y;
-    public Texture2D? texture;
-}
-
 /// <summary>
 /// The picture puzzle's flow. Characters stand on the screen with face-shaped holes; in face mode the
 /// children's faces from the camera appear in them. A camera-style countdown runs, the screen is captured
@@ -226,7 +219,7 @@ public class PicturePuzzleGameplayController : Behaviour
         if (_characters is not null)
             foreach (var c in _characters.characters) if (!c.isRealFace) c.clearFaceTexture();
 
-        var home = FindObjectOfType<Button>();
+        var home = FindObjectOfType<SceneButton>();
         home?.gameObject.SetActive(false);
         foreach (var o in objectsToHideDuringScreenshot) o?.SetActive(false);
         yield return Wait.EndOfFrame;
@@ -353,35 +346,4 @@ public class PicturePuzzleGameplayController : Behaviour
     }
 
     private TimeoutManager? _timeout;
-}
-
-/// <summary>Keeps the level number in step with the solved puzzles; something in the scene calls <see cref="GenerateNextPuzzle"/>.</summary>
-public class LevelController : Behaviour
-{
-    public enum LEVEL { Idle = -1, Level_1 = 0, Level_2 = 1, Level_3 = 2, Count = 3 }
-
-    public PicturePuzzleGameplayController? puzzleController;
-    public LEVEL prevLevel = LEVEL.Idle;
-    public LEVEL currLevel = LEVEL.Idle;
-
-    protected override void Start()
-    {
-        currLevel = LEVEL.Idle;
-        puzzleController?.OnPuzzleCompleted.AddListener(OnPuzzleCompleted, this);
-        MoveToLevel(LEVEL.Level_1);
-    }
-
-    public void MoveToLevel(LEVEL level)
-    {
-        if (level == currLevel) return;
-        prevLevel = currLevel;
-        currLevel = level;
-    }
-
-    public void OnPuzzleCompleted(int puzzleIndex)
-    {
-        if (puzzleIndex + 1 <= 2) MoveToLevel((LEVEL)(puzzleIndex + 1));
-    }
-
-    public void GenerateNextPuzzle() => puzzleController?.NextLevel();
 }

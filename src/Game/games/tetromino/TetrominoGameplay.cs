@@ -9,7 +9,6 @@ using PlaySurface.Engine.Audio;
 using PlaySurface.Engine.Physics;
 using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
-using GameAnimatorController = Norv.Utils.AnimatorController;
 
 namespace Norv.Tetromino;
 

@@ -14,7 +14,7 @@ public class ScorePresentation : ScoreCounter
     public Image[] filledStars = Array.Empty<Image>();
     public float maxScore;
     public bool disableChildrenOnCreate = true;
-    public AnimatorController? animatorControl;
+    public GameAnimatorController? animatorControl;
 
     private Action? _onDisplayed;
 

@@ -19,7 +19,7 @@ public class SpawnOccupant : PoolableObject
     public Spawner? parentSpawner;
     public bool interactive;
     public BoxCollider2D? collider;
-    public AnimatorController? animController;
+    public GameAnimatorController? animController;
     public GameEvent OnClick = new();
 
     private Routine? _idleRoutine;
@@ -28,7 +28,7 @@ public class SpawnOccupant : PoolableObject
     protected override void Awake()
     {
         if (collider is null || !collider.IsAlive) collider = GetComponentInChildren<BoxCollider2D>(includeInactive: true);
-        if (animController is null || !animController.IsAlive) animController = GetComponent<AnimatorController>();
+        if (animController is null || !animController.IsAlive) animController = GetComponent<GameAnimatorController>();
         if (animController is null) Log.Error("Creature '" + gameObject.name + "' has no AnimatorController; its animations end at once.");
     }
 

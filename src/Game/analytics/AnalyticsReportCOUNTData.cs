@@ -1,0 +1,10 @@
+namespace Analytics;
+
+public sealed class AnalyticsReportCOUNTData : AnalyticsReportData
+{
+    public override void addValue(float v)
+    {
+        length++;
+        value = length;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Norv;
+
+public enum ButtonState
+{
+    BTN_IDLE = 0,
+    BTN_HIT = 1,
+}

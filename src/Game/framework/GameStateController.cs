@@ -1,0 +1,3 @@
+namespace Ravik;
+
+public class GameStateController : StateController { }
