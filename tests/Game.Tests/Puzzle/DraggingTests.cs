@@ -12,7 +12,7 @@ public class DraggingTests
     /// <summary>A 200 × 100 draggable UI rectangle centred at (500, 400) on a 1:1 canvas, in screen mode.</summary>
     private static (HeadlessHost host, DraggableBase drag) Rig(bool draggable = true)
     {
-        var host = HeadlessHost.Create(new SceneDescription[] { new LambdaScene("Test", () => { }) });
+        var host = HeadlessHost.Create(new SceneDescription[] { new DelegateScene("Test", () => { }) });
         host.LoadScene(0);
         var canvas = new GameObject("Canvas", new RectTransform()).AddComponent<Canvas>(c => c.scaleWithScreenSize = false);
         var rt = new RectTransform();
