@@ -176,7 +176,7 @@ public class WebcamTests
     [Fact]
     public void Quitting_the_host_ends_every_capture_it_started()
     {
-        var host = NewHost(out var service);
+        using var host = NewHost(out var service);
         service.AddStandIn("count", () => new CountingSource(fps: 100));
         var cam = new WebcamTexture("count", 640, 480, 30);
         cam.Play();

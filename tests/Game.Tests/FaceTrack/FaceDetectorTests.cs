@@ -186,7 +186,7 @@ public class FaceDetectorTests
     [Fact]
     public void Quitting_the_host_stops_the_worker()
     {
-        var host = FaceRig.Host();
+        using var host = FaceRig.Host();
         using var scenario = TwoFaces();
         host.AddSynthetic(scenario);
         var (_, detector, _) = FaceTrackingRig.Build(new GameObject("faces"));
