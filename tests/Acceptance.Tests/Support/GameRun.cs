@@ -32,6 +32,12 @@ public sealed class GameRun : IDisposable
     /// <summary>Where a screenshot named <paramref name="name"/> of this run goes.</summary>
     public string Shot(string name) => Path.Combine(Root, name);
 
+    /// <summary>
+    /// The program's temporary folder, inside the run's: a program a test ends by force leaves the runtime's
+    /// debugger pipes and diagnostics socket there, and they go with the run.
+    /// </summary>
+    public string Temp => _folder.Folder("tmp");
+
     public string LogPath => Path.Combine(DataDir, "output_log.txt");
     public string LogText => File.Exists(LogPath) ? File.ReadAllText(LogPath) : "";
     public string StdOut { get { lock (_stdout) return _stdout.ToString(); } }
@@ -63,6 +69,7 @@ public sealed class GameRun : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
+        psi.Environment["TMPDIR"] = Temp;
         if (display is not null) psi.Environment["DISPLAY"] = display.Display;
         else psi.Environment.Remove("DISPLAY");
         if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
