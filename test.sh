@@ -22,20 +22,31 @@ if [ -z "${DISPLAY:-}" ]; then
   done
 fi
 
+results=$(mktemp -d)
+cleanup+=("rm -rf $results")
+
 # A throwaway PostgreSQL for the console server's storage tests (they are skipped, saying why, without one).
 if [ -x scripts/start-postgres.sh ]; then
   pgdir=$(mktemp -d)
-  if pg_url=$(scripts/start-postgres.sh "$pgdir" 2>/tmp/playsurface-pg.log); then
+  cleanup+=("scripts/start-postgres.sh --stop $pgdir >/dev/null 2>&1; rm -rf $pgdir")
+  if pg_url=$(scripts/start-postgres.sh "$pgdir" 2>"$results/pg.log"); then
     export PLAYSURFACE_TEST_PG="$pg_url"
-    cleanup+=("scripts/start-postgres.sh --stop $pgdir >/dev/null 2>&1; rm -rf $pgdir")
   else
-    echo "test: PostgreSQL could not be started (see /tmp/playsurface-pg.log); its tests will be skipped"
+    echo "test: PostgreSQL could not be started; its tests will be skipped. Its log ends:"
+    tail -n 5 "$results/pg.log" | sed 's/^/  /'
   fi
 fi
 
-results=$(mktemp -d)
-cleanup+=("rm -rf $results")
-dotnet test PlaySurface.slnx --no-build -nologo --logger "trx;LogFilePrefix=results" --results-directory "$results" > "$results/out.txt" 2>&1
+# The tests' temporary folder is a fresh one of their own (given to the test processes, and so to the games
+# and servers they start): every test removes what it makes, and the run ends by checking that nothing is left.
+testtmp=$(mktemp -d)
+cleanup+=("rm -rf $testtmp")
+printf '<RunSettings><RunConfiguration><EnvironmentVariables><TMPDIR>%s</TMPDIR></EnvironmentVariables></RunConfiguration></RunSettings>\n' \
+  "$testtmp" > "$results/tests.runsettings"
+# A test process gets 10 s to end on its own after its tests (the default 100 ms is too short on a busy
+# machine; a process ended by force leaves the runtime's debugger pipes in its temporary folder).
+VSTEST_TESTHOST_SHUTDOWN_TIMEOUT=10000 dotnet test PlaySurface.slnx --no-build -nologo --settings "$results/tests.runsettings" \
+  --logger "trx;LogFilePrefix=results" --results-directory "$results" > "$results/out.txt" 2>&1
 status=$?
 grep -E '^(Passed!|Failed!)|^\s+Failed ' "$results/out.txt" || true
 # What failed and why, from the result files, so a red run says more than a test's name.
@@ -57,5 +68,13 @@ while read -r f p; do
   passed=$((passed + p)); failed=$((failed + f))
 done < <(sed -n 's/.*Failed: *\([0-9]*\), Passed: *\([0-9]*\),.*/\1 \2/p' "$results/out.txt")
 if [ "$status" -ne 0 ] && [ $failed -eq 0 ]; then failed=1; fi
+# What the tests left in their temporary folder counts as one more failure (PLAYSURFACE_KEEP_SHOTS keeps
+# the folders of window runs on purpose).
+leftovers=$(ls -A "$testtmp")
+if [ -n "$leftovers" ]; then
+  echo "test: the tests left $(printf '%s\n' "$leftovers" | wc -l) entries in their temporary folder:"
+  printf '%s\n' "$leftovers" | head -n 40 | sed 's/^/  /'
+  failed=$((failed + 1))
+fi
 echo "$passed passed, $failed failed"
 [ $failed -eq 0 ]

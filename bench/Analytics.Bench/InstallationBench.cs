@@ -16,7 +16,7 @@ internal sealed class DayOfRecords : IDisposable
     public readonly HeadlessHost Host;
     public readonly AnalyticsManager Manager;
     public readonly DateTime Now;
-    private readonly string _dir;
+    private readonly HostFixture _run;
 
     private static string[] MakeNames()
     {
@@ -31,20 +31,14 @@ internal sealed class DayOfRecords : IDisposable
         return names.ToArray();
     }
 
-    private sealed class Scene : SceneDescription
-    {
-        public override string Name => "_MainScene";
-        public override void Build() => new GameObject("analytics").AddComponent<AnalyticsManager>();
-    }
-
     public DayOfRecords(DateTime now)
     {
         Now = now;
-        _dir = Directory.CreateTempSubdirectory("ps-bench-installation-").FullName;
         // No upload URL: a tick measures recording and saving, never the network.
-        new XElement("config", new XElement("app", "92"), new XElement("machine", "bench"), new XElement("APIUrl", "")).Save(Path.Combine(_dir, "config.xml"));
-        Host = HeadlessHost.Create(new SceneDescription[] { new Scene() }, dataDir: _dir, clockStart: now);
-        Host.LoadScene(0);
+        _run = HostFixture.WithScene(() => new GameObject("analytics").AddComponent<AnalyticsManager>(),
+            d => new XElement("config", new XElement("app", "92"), new XElement("machine", "bench"), new XElement("APIUrl", "")).Save(d["config.xml"]),
+            name: "_MainScene", clockStart: now);
+        Host = _run.Host;
         Manager = AnalyticsManager.Instance!;
         Manager.nextUploadTime = DateTime.MaxValue;
         Fill();
@@ -70,8 +64,7 @@ internal sealed class DayOfRecords : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        _run.Dispose();
     }
 }
 

@@ -38,12 +38,11 @@ public static class ServerLoad
         int at = Array.IndexOf(args, "--readme");
         string? readme = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
 
-        var stores = new List<Store> { await Store.StartAsync("SQLite", null) };
-        var pg = Environment.GetEnvironmentVariable("PLAYSURFACE_TEST_PG");
-        if (string.IsNullOrEmpty(pg))
+        var stores = new List<Store> { await Store.StartAsync("SQLite", StoreKind.Sqlite) };
+        if (PgDatabase.Cluster is null)
             Console.WriteLine("PostgreSQL: skipped (set PLAYSURFACE_TEST_PG from scripts/start-postgres.sh)");
         else
-            stores.Add(await Store.StartAsync("PostgreSQL", pg));
+            stores.Add(await Store.StartAsync("PostgreSQL", StoreKind.Postgres));
 
         string loadBefore = LoadAverage();
         var phases = new List<Phase>();
@@ -145,33 +144,14 @@ public static class ServerLoad
     private sealed class Store : IAsyncDisposable
     {
         public required string Label { get; init; }
-        private WebApplication _app = null!;
-        private string _dir = null!;
-        private string? _pgAdmin, _database;
+        private TestConsoleServer _server = null!;
         private Uri _url = null!;
         private readonly Dictionary<int, DateTime> _nextHour = [];
 
-        public static async Task<Store> StartAsync(string label, string? pgAdmin)
+        public static async Task<Store> StartAsync(string label, StoreKind kind)
         {
-            var store = new Store { Label = label, _pgAdmin = pgAdmin, _dir = Directory.CreateTempSubdirectory("ps-bench-console-").FullName };
-            var settings = new Dictionary<string, object?> { ["ApiKeys"] = new[] { Key } };
-            if (pgAdmin is not null)
-            {
-                // A database of its own, named here from a GUID (never from input), dropped afterwards.
-                store._database = "ps_bench_" + Guid.NewGuid().ToString("N");
-                await Pg(pgAdmin, "CREATE DATABASE " + store._database);
-                settings["Database"] = new Npgsql.NpgsqlConnectionStringBuilder(pgAdmin) { Database = store._database }.ToString();
-            }
-            File.WriteAllText(Path.Combine(store._dir, ServerSettings.SettingsFileName), JsonSerializer.Serialize(settings));
-
-            store._app = await ConsoleServerApp.CreateAsync(["--urls", "http://127.0.0.1:0", "--data-dir", store._dir],
-                getEnv: _ => null, configure: b => b.Logging.ClearProviders());
-            await store._app.StartAsync();
-            store._url = new Uri(store._app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single() + "/api/analytics/");
-            // The load never leaves this machine.
-            if (!IPAddress.IsLoopback(IPAddress.Parse(store._url.Host)))
-                throw new InvalidOperationException("the bench server must listen on loopback");
-            return store;
+            var server = await TestConsoleServer.StartAsync(kind, new Dictionary<string, object?> { ["ApiKeys"] = new[] { Key } }, minimumLevel: LogLevel.None);
+            return new Store { Label = label, _server = server, _url = new Uri(server.UploadUrl) };
         }
 
         public async Task<Phase> RunPhaseAsync(int round, int clients, int warmup, int seconds)
@@ -190,13 +170,7 @@ public static class ServerLoad
             return new Phase(Label, round, seconds, results.SelectMany(r => r.Latencies).Order().ToArray(), results.Sum(r => r.Others));
         }
 
-        public async ValueTask DisposeAsync()
-        {
-            await _app.StopAsync();
-            await _app.DisposeAsync();
-            if (_database is not null) await Pg(_pgAdmin!, "DROP DATABASE IF EXISTS " + _database + " WITH (FORCE)");
-            try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-        }
+        public ValueTask DisposeAsync() => _server.DisposeAsync();
     }
 
     private sealed record ClientResult(List<long> Latencies, int Others, DateTime NextHour);
@@ -230,13 +204,5 @@ public static class ServerLoad
         foreach (var name in DayOfRecords.Names)
             sb.Append("<data><action>").Append(name).Append("</action><attribute>n/a</attribute><value>12.5</value></data>");
         return sb.Append("</report>").ToString();
-    }
-
-    private static async Task Pg(string connection, string sql)
-    {
-        await using var conn = new Npgsql.NpgsqlConnection(connection);
-        await conn.OpenAsync();
-        await using var cmd = new Npgsql.NpgsqlCommand(sql, conn);
-        await cmd.ExecuteNonQueryAsync();
     }
 }

@@ -105,18 +105,12 @@ public class FrameBench
     {
         foreach (int n in new[] { 0, 1000, 10000 })
         {
-            using var host = HeadlessHost.Create(new SceneDescription[] { new Built(() => new GameObject("sleepers").AddComponent<Sleeper>(s => s.count = n)) });
+            using var host = HeadlessHost.Create(new SceneDescription[] { new DelegateScene("Sleepers", () => new GameObject("sleepers").AddComponent<Sleeper>(s => s.count = n)) });
             host.LoadScene(0);
             host.RunFrames(20000, 1 / 600.0); // warm: well past tiered compilation, still far from the ten minutes
             var sw = System.Diagnostics.Stopwatch.StartNew();
             host.RunFrames(5000, 1 / 600.0);
             Console.WriteLine($"{n,6} sleeping routines: {sw.Elapsed.TotalMilliseconds * 1000 / 5000:0.00} µs per frame ({host.Context.WaitingRoutines} waiting, frame {Time.frameCount}, quit {host.Context.HasQuit})");
         }
-    }
-
-    private sealed class Built(Action build) : SceneDescription
-    {
-        public override string Name => "Sleepers";
-        public override void Build() => build();
     }
 }

@@ -62,7 +62,8 @@ public static class SpritesComparison
         var sprites = new (Vector2 pos, float rot)[count];
         for (int i = 0; i < count; i++) sprites[i] = (new Vector2(rng.NextSingle() * Width, rng.NextSingle() * Height), rng.NextSingle() * 360f);
 
-        var dataDir = Path.Combine(Path.GetTempPath(), "playsurface-bench-" + Guid.NewGuid().ToString("N"));
+        using var data = new TempFolder("bench");
+        var dataDir = data.Path;
         Texture2D? tex = null;
         using var host = new WindowHost(
             new EngineOptions { BuildList = new SceneDescription[] { new LazyScene(() => new SpriteScene(sprites, tex!)) }, DataDirectory = dataDir, WriteLogFile = false },

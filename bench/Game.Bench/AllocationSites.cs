@@ -13,7 +13,7 @@ public static class AllocationSites
 {
     public static void Run()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("bench");
         using var host = Road.Headless(dir.Path);
         host.RunFrames(120);
         Road.StartRound(() => { host.Step(); return true; });

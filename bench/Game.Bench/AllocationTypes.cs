@@ -31,7 +31,7 @@ public static class AllocationTypes
 
     public static void Run(int frames = 60000)
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("bench");
         File.WriteAllText(Path.Combine(dir.Path, "settings.json"), "{ \"inactivityLimit\": 100000, \"whackamole\": { \"roundLength\": 100000 } }");
         using var ticks = new Ticks();
         using var host = Road.Headless(dir.Path);

@@ -15,7 +15,7 @@ public static class Allocations
     {
         Console.WriteLine($"headless, real build list, {Frames} frames of 1/60 s after warm-up (game thread)");
         Console.WriteLine("state                 bytes total   bytes/frame   (frame times: see the BenchmarkDotNet benchmarks)");
-        using var dir = new TempDir();
+        using var dir = new TempFolder("bench");
 
         using (var host = Road.Headless(dir.Path))
         {
@@ -103,12 +103,4 @@ public static class Allocations
 
     private static void Report(string what, (long bytes, int frames) m)
         => Console.WriteLine($"{what,-20} {m.bytes,12}   {m.bytes / (double)m.frames,11:0.##}   ({m.frames} frames)");
-}
-
-/// <summary>A temporary data folder, deleted afterwards.</summary>
-public sealed class TempDir : IDisposable
-{
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "playsurface-bench-" + Guid.NewGuid().ToString("N")[..10]);
-    public TempDir() => Directory.CreateDirectory(Path);
-    public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
 }

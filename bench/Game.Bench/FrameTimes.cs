@@ -23,7 +23,7 @@ public static class FrameTimes
     public static void Run(string[] args)
     {
         var (phase, rounds) = PhaseArgs(args);
-        using var dir = new TempDir();
+        using var dir = new TempFolder("bench");
         using var host = OpenWindow(dir, "frame bench");
         host.RunFrames(240); // the menu's services, textures uploaded, first attention cycle
 
@@ -47,7 +47,7 @@ public static class FrameTimes
     }
 
     /// <summary>The window host at 1920 × 1080 with the real build list, no vsync, no frame cap, the menu loaded; no console server or TUIO.</summary>
-    internal static WindowHost OpenWindow(TempDir dir, string title)
+    internal static WindowHost OpenWindow(TempFolder dir, string title)
     {
         File.WriteAllText(Path.Combine(dir.Path, "settings.json"), "{ \"consoleUrl\": \"http://127.0.0.1:9\", \"tuio\": { \"enabled\": false } }");
         var host = new WindowHost(

@@ -33,13 +33,13 @@ public sealed class RoundConfig : ManualConfig
 [Config(typeof(InProcessConfig))]
 public class MenuFrameBench
 {
-    private TempDir _dir = null!;
+    private TempFolder _dir = null!;
     private HeadlessHost _menu = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _dir = new TempDir();
+        _dir = new TempFolder("bench");
         _menu = Road.Headless(_dir.Path);
         _menu.RunFrames(900);
     }
@@ -63,12 +63,12 @@ public class MenuFrameBench
 [Config(typeof(RoundConfig))]
 public class RoundFrameBench
 {
-    private TempDir _dir = null!;
+    private TempFolder _dir = null!;
     private HeadlessHost? _round;
     private int _frame;
 
     [GlobalSetup]
-    public void Setup() => _dir = new TempDir();
+    public void Setup() => _dir = new TempFolder("bench");
 
     [IterationSetup]
     public void StartRound()

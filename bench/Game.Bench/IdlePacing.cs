@@ -25,7 +25,7 @@ public static class IdlePacing
         string? baseDll = args.Length > 3 ? Path.GetFullPath(args[3]) : null;
         if (baseDll is not null && !File.Exists(baseDll)) throw new FileNotFoundException("no such build", baseDll);
         var dll = Startup.ProgramDll();
-        using var dir = new TempDir();
+        using var dir = new TempFolder("bench");
         var picture = Path.Combine(dir.Path, "menu.png");
         Game(dll, dir.Path, 90, picture); // the picture the raw side shows
         var layers = Path.Combine(dir.Path, "menu.layers");

@@ -17,7 +17,7 @@ public static class MenuLayers
     /// <summary>Records <paramref name="frames"/> frames of the idle menu after its start into <paramref name="file"/>.</summary>
     public static void Record(string file, int frames)
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("bench");
         var textures = new Dictionary<Texture, int>(ReferenceEqualityComparer.Instance);
         var pixels = new List<(int w, int h, Color32[] rows)>();
         var recorded = new List<DrawnQuad[]>();

@@ -19,7 +19,7 @@ public static class PuzzleBench
 {
     public static void Run(bool buildToo = true)
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("bench");
         if (buildToo) Build(dir.Path);
         Drag(dir.Path);
     }

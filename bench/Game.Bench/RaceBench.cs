@@ -35,7 +35,7 @@ public static partial class RaceBench
     /// <summary>Runs to top speed (2 minutes of race) and a lap more, then counts the game thread's bytes over 1,000 frames.</summary>
     public static void Alloc()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("bench");
         using var host = HeadlessHost.Create(new SceneDescription[] { new EndlessRace() }, 7, dir.Path);
         host.LoadScene(0);
         host.RunFrames(2);
@@ -61,7 +61,7 @@ public static partial class RaceBench
     /// <summary>What the race allocates, by type, over 20,000 frames at top speed (the runtime's allocation ticks, about one per 100 KB).</summary>
     public static void AllocTypes()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("bench");
         using var ticks = new AllocationTypes.Ticks();
         using var host = HeadlessHost.Create(new SceneDescription[] { new EndlessRace() }, 7, dir.Path);
         host.LoadScene(0);

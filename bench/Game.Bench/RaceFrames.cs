@@ -118,7 +118,7 @@ public static partial class RaceBench
     {
         double phase = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0.5;
         int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 8;
-        using var dir = new TempDir();
+        using var dir = new TempFolder("bench");
         using var host = new WindowHost(
             new EngineOptions { BuildList = new SceneDescription[] { new EndlessRace() }, Seed = 7, DataDirectory = dir.Path, Clock = null },
             new WindowOptions { Width = 1920, Height = 1080, VSync = false, Resizable = false, FixedDeltaTime = 1.0 / 60.0, Title = "race bench" });

@@ -31,7 +31,7 @@ public static class RaceResultsBench
 
     public static void Alloc()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("bench");
         using var host = HeadlessHost.Create(new SceneDescription[] { new TitledRace() }, 7, dir.Path);
         host.LoadScene(0);
         host.RunFrames(2);

@@ -19,7 +19,7 @@ public static class SceneVisits
     public static void Run(string[] args)
     {
         int passes = args.Length > 1 && int.TryParse(args[1], out var p) ? Math.Clamp(p, 1, 5) : 2;
-        using var dir = new TempDir();
+        using var dir = new TempFolder("bench");
         File.WriteAllText(Path.Combine(dir.Path, "settings.json"), "{ \"consoleUrl\": \"\", \"tuio\": { \"enabled\": false } }");
         using var host = new WindowHost(
             new EngineOptions { BuildList = BuildList.Create(), Seed = 7, DataDirectory = dir.Path, Clock = null },

@@ -27,7 +27,7 @@ public static class ShaftBench
     public static void Alloc(bool byType = false)
     {
         using var ticks = byType ? new AllocationTypes.Ticks() : null;
-        using var dir = new TempDir();
+        using var dir = new TempFolder("bench");
         using var host = Road.Headless(dir.Path);
         host.RunFrames(120);
         Enter(() => { host.Step(); return true; });
@@ -74,7 +74,7 @@ public static class ShaftBench
     public static void WindowFrames(string[] args)
     {
         var (phase, rounds) = FrameTimes.PhaseArgs(args);
-        using var dir = new TempDir();
+        using var dir = new TempFolder("bench");
         using var host = FrameTimes.OpenWindow(dir, "shaft bench");
         host.RunFrames(120);
         Enter(() => host.Step());

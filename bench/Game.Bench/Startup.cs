@@ -19,7 +19,7 @@ public static class Startup
         var toExit = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            using var dir = new TempDir();
+            using var dir = new TempFolder("bench");
             var shot = Path.Combine(dir.Path, "first.png");
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { dll, "--frames", "1", "--screenshot", shot, "--data-dir", Path.Combine(dir.Path, "data") }) psi.ArgumentList.Add(a);

@@ -25,15 +25,13 @@ public static class Program
         }
     }
 
-    private static string DataDir()
+    private static TempFolder DataDir()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "playsurface-musicbench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        const string config = "<config><app>92</app><machine>113</machine><APIUrl></APIUrl></config>";
-        File.WriteAllText(Path.Combine(dir, "config.xml"), config);
-        File.WriteAllText(Path.Combine(dir, "appConfig.xml"), config);
-        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"consoleUrl\": \"\", \"tuio\": { \"enabled\": false }, \"inactivityLimit\": 3600 }");
-        return dir;
+        var data = new TempFolder("bench");
+        data.Write("config.xml", MachineFiles.Config());
+        data.Write("appConfig.xml", MachineFiles.Config());
+        data.Write("settings.json", "{ \"consoleUrl\": \"\", \"tuio\": { \"enabled\": false }, \"inactivityLimit\": 3600 }");
+        return data;
     }
 
     private static int MusicIndex => Scenes.All().ToList().FindIndex(s => s.Name == MusicScene.SceneName);
@@ -62,7 +60,8 @@ public static class Program
 
     private static void Allocations()
     {
-        var dir = DataDir();
+        using var data = DataDir();
+        var dir = data.Path;
         using (var host = HeadlessHost.Create(Scenes.All(), 3, dir))
         {
             host.LoadScene(0);
@@ -93,7 +92,6 @@ public static class Program
             host.RunFrames(10);
             Measure(host, game, clicks, 4000, "the toy stopped (services only)", null);
         }
-        Directory.Delete(dir, true);
     }
 
     private static void Butterflies(HeadlessHost host, int n)
@@ -134,7 +132,8 @@ public static class Program
     /// </summary>
     private static void Pass(int rounds)
     {
-        var dir = DataDir();
+        using var data = DataDir();
+        var dir = data.Path;
         using var host = new WindowHost(
             new EngineOptions { BuildList = Scenes.All(), Seed = 3, DataDirectory = dir, WriteLogFile = false },
             new WindowOptions { Width = 1920, Height = 1080, VSync = false, FixedDeltaTime = 1.0 / 60.0, Title = "music bench" });
@@ -164,7 +163,6 @@ public static class Program
         Console.WriteLine($"rings at rest: with pass {idle:0.00}, without {idleWithout:0.00}, ratio {idle / idleWithout:0.00}");
         ratios.Sort();
         Console.WriteLine($"median ratio {ratios[ratios.Count / 2]:0.00}");
-        Directory.Delete(dir, true);
     }
 
     private static double Run(WindowHost host, Camera cam, Material? effect, MusicGamemode game, bool touch = true)

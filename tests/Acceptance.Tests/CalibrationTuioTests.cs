@@ -21,33 +21,24 @@ public sealed class CalibrationTuioTests
         new[] { new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0) },
         new[] { new Vector2(0.08f, 0.12f), new Vector2(0.95f, 0.03f), new Vector2(0.88f, 0.97f), new Vector2(0.02f, 0.86f) });
 
-    private static (HeadlessHost host, TuioSource tuio) Start(string extraSettings = "")
+    private static (HostFixture run, TuioSource tuio) Start(string extraSettings = "")
     {
-        var dir = Path.Combine(Path.GetTempPath(), "playsurface-calibration-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "config.xml"), "<config><app>92</app><machine>113</machine><APIUrl></APIUrl></config>");
-        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"consoleUrl\": \"\", \"tuio.silentTimeout\": 0.1" + extraSettings + " }");
-        var host = HeadlessHost.Create(Scenes.All(), 7, dir);
+        var run = new HostFixture(Scenes.All(), d =>
+        {
+            d.Write("config.xml", MachineFiles.Config());
+            d.Write("settings.json", "{ \"consoleUrl\": \"\", \"tuio.silentTimeout\": 0.1" + extraSettings + " }");
+        }, seed: 7, load: null);
+        var host = run.Host;
         var tuio = host.Context.Input.StartTuio(TuioSettings.FromOperatorSettings(host.Context.Platform.Settings)! with { Port = 0 });
         host.LoadScene(0);
         host.RunFrames(3);
         TransitionMaster.Instance!.TransitionToScene(CalibrationScene.SceneName);
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().name == CalibrationScene.SceneName && TransitionMaster.Instance!.IsOffScreen, 400));
-        return (host, tuio);
+        return (run, tuio);
     }
 
     // Frames on the game's clock while packets arrive in real time.
-    private static bool Pump(HeadlessHost host, Func<bool> until, double seconds = 5)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            host.Step();
-            if (until()) return true;
-            Thread.Sleep(4);
-        }
-        return false;
-    }
+    private static bool Pump(HeadlessHost host, Func<bool> until, double seconds = 5) => host.StepUntil(until, TimeSpan.FromSeconds(seconds));
 
     private static void TapWithTracker(HeadlessHost host, TuioSource tuio, Vector2 tracker, int session, Func<bool> taken)
     {
@@ -61,9 +52,10 @@ public sealed class CalibrationTuioTests
     [Fact]
     public void Five_taps_from_a_tilted_tracker_give_a_saved_calibration_that_puts_touches_where_they_are_made()
     {
-        var (host, tuio) = Start();
-        using (host)
+        var (run, tuio) = Start();
+        using (run)
         {
+            var host = run.Host;
             for (int i = 0; i < 5; i++)
             {
                 int next = i + 1;
@@ -98,9 +90,10 @@ public sealed class CalibrationTuioTests
     public void Taps_on_one_line_are_refused_with_a_message_and_the_calibration_in_force_stays()
     {
         // The calibration in force: the simpler form, a tracker mounted upside down.
-        var (host, tuio) = Start(", \"tuio.flipX\": true, \"tuio.flipY\": true");
-        using (host)
+        var (run, tuio) = Start(", \"tuio.flipX\": true, \"tuio.flipY\": true");
+        using (run)
         {
+            var host = run.Host;
             string? message = null;
             Run.OnMessage.AddListener(m => message = m, Run);
             // A tracker that sees every cross on one line (across the top, clear of the screen's buttons).

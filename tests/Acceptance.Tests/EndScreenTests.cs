@@ -39,9 +39,7 @@ public sealed class EndScreenTests
         int code = run.Run(new[] { "--scene", seconds == 0 ? "Match2" : "Whackamole", "--script", run.Script(lines), "--fixed-dt", "0.0166667", "--seed", "5" }, x, TimeSpan.FromSeconds(200));
         Assert.True(code == 0, "exit code " + code + "\n" + Tail(run.StdErr, 15));
         Assert.Empty(run.ErrorLines());
-        var shot = Path.Combine(Path.GetTempPath(), "playsurface-end-" + Guid.NewGuid().ToString("N")[..8] + ".png");
-        File.Copy(run.Shot("end.png"), shot);
-        return Picture.Load(shot);
+        return Picture.Load(run.Shot("end.png"));
     }
 
     [WindowFact]

@@ -32,6 +32,7 @@ public sealed partial class RunScriptTests
         foreach (var a in new[] { "env", "--default-signal=INT", "bash", Path.GetFullPath(script), "dotnet", GameRun.AppDll, "--data-dir", run.DataDir, "--scene", "Whackamole", "--seed", "5" })
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
+        psi.Environment["TMPDIR"] = run.Temp;
         var output = new StringBuilder();
         using var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };

@@ -20,28 +20,25 @@ public sealed class ServiceInstallTests
     [Fact]
     public void Units_for_the_game_and_the_console_server_pass_systemds_own_check()
     {
-        var dir = Directory.CreateTempSubdirectory("playsurface-units-").FullName;
-        try
+        using var folder = new TempFolder();
+        var dir = folder.Path;
+        var script = Path.Combine(GameRun.RepositoryRoot, "scripts", "install-service.sh");
+        var (code, output) = Sh(script, "--unit-dir", dir, "--no-build", "--data-dir", "/srv/play surface/data", "--display", ":3");
+        Assert.True(code == 0, output);
+        var game = File.ReadAllText(Path.Combine(dir, "playsurface-game.service"));
+        foreach (var line in new[] { "Type=notify", "WatchdogSec=30", "Restart=on-failure", "StartLimitBurst=5", "Environment=\"DISPLAY=:3\"", "--data-dir \"/srv/play surface/data\"" })
+            Assert.Contains(line, game);
+        Assert.True(File.Exists(Path.Combine(dir, "playsurface-console.service")));
+
+        if (File.Exists("/usr/bin/systemd-analyze"))
         {
-            var script = Path.Combine(GameRun.RepositoryRoot, "scripts", "install-service.sh");
-            var (code, output) = Sh(script, "--unit-dir", dir, "--no-build", "--data-dir", "/srv/play surface/data", "--display", ":3");
-            Assert.True(code == 0, output);
-            var game = File.ReadAllText(Path.Combine(dir, "playsurface-game.service"));
-            foreach (var line in new[] { "Type=notify", "WatchdogSec=30", "Restart=on-failure", "StartLimitBurst=5", "Environment=\"DISPLAY=:3\"", "--data-dir \"/srv/play surface/data\"" })
-                Assert.Contains(line, game);
-            Assert.True(File.Exists(Path.Combine(dir, "playsurface-console.service")));
-
-            if (File.Exists("/usr/bin/systemd-analyze"))
-            {
-                var (vcode, voutput) = Sh("-c", "systemd-analyze verify \"$0\"/*.service", dir);
-                Assert.True(vcode == 0 && voutput.Trim().Length == 0, "systemd-analyze: " + voutput);
-            }
-
-            // A value that would break out of the unit's quoting is refused.
-            var (bad, badOutput) = Sh(script, "--unit-dir", dir, "--no-build", "--display", ":0\"\nExecStartPre=/bin/true");
-            Assert.Equal(2, bad);
-            Assert.Contains("unusable value", badOutput);
+            var (vcode, voutput) = Sh("-c", "systemd-analyze verify \"$0\"/*.service", dir);
+            Assert.True(vcode == 0 && voutput.Trim().Length == 0, "systemd-analyze: " + voutput);
         }
-        finally { Directory.Delete(dir, true); }
+
+        // A value that would break out of the unit's quoting is refused.
+        var (bad, badOutput) = Sh(script, "--unit-dir", dir, "--no-build", "--display", ":0\"\nExecStartPre=/bin/true");
+        Assert.Equal(2, bad);
+        Assert.Contains("unusable value", badOutput);
     }
 }

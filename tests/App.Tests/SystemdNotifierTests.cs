@@ -7,13 +7,13 @@ namespace PlaySurface.App.Tests;
 /// <summary>The sd_notify heartbeat: what reaches the service manager's socket, and when.</summary>
 public sealed class SystemdNotifierTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("playsurface-notify-").FullName;
+    private readonly TempFolder _dir = new("notify");
     private readonly Socket _listener;
     private readonly string _path;
 
     public SystemdNotifierTests()
     {
-        _path = Path.Combine(_dir, "notify");
+        _path = _dir["notify"];
         _listener = new Socket(AddressFamily.Unix, SocketType.Dgram, ProtocolType.Unspecified);
         _listener.Bind(new UnixDomainSocketEndPoint(_path));
     }
@@ -21,7 +21,7 @@ public sealed class SystemdNotifierTests : IDisposable
     public void Dispose()
     {
         _listener.Dispose();
-        Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     private List<string> Received()
@@ -76,7 +76,7 @@ public sealed class SystemdNotifierTests : IDisposable
     public void A_socket_that_does_not_exist_does_not_stop_the_game()
     {
         var now = TimeSpan.Zero;
-        using var n = new SystemdNotifier(Path.Combine(_dir, "missing"), TimeSpan.FromSeconds(1), () => now);
+        using var n = new SystemdNotifier(_dir["missing"], TimeSpan.FromSeconds(1), () => now);
         n.Ready();
         now += TimeSpan.FromSeconds(5);
         n.Frame();

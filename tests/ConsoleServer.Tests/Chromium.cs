@@ -14,11 +14,11 @@ namespace PlaySurface.ConsoleServer.Tests;
 public sealed class Chromium : IAsyncDisposable
 {
     readonly Process _process;
-    readonly TempDir _profile;
+    readonly TempFolder _profile;
     readonly ClientWebSocket _socket = new();
     int _nextId;
 
-    Chromium(Process process, TempDir profile)
+    Chromium(Process process, TempFolder profile)
     {
         _process = process;
         _profile = profile;
@@ -38,7 +38,7 @@ public sealed class Chromium : IAsyncDisposable
     public static async Task<Chromium> StartAsync()
     {
         string exe = FindExecutable() ?? throw new InvalidOperationException("chromium is not installed");
-        var profile = new TempDir();
+        var profile = new TempFolder();
         var info = new ProcessStartInfo(exe)
         {
             RedirectStandardOutput = true,
@@ -54,6 +54,8 @@ public sealed class Chromium : IAsyncDisposable
         {
             info.ArgumentList.Add(arg);
         }
+        // Its own temporary files go with the profile, so a killed browser leaves nothing behind.
+        info.Environment["TMPDIR"] = profile.Folder("tmp");
         // Chromium's sandbox cannot start as root; everywhere else it stays on.
         if (Environment.UserName == "root")
             info.ArgumentList.Add("--no-sandbox");

@@ -25,7 +25,7 @@ public class DashboardBrowserTests(ITestOutputHelper output)
     [ChromiumFact]
     public async Task Operator_logs_in_sees_a_chart_and_changes_the_volume_in_Chromium()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestConsoleServer.StartAsync();
         for (int hour = 9; hour < 13; hour++)
         {
             string from = $"2019-11-05 {hour:00}:01:00", to = $"2019-11-05 {hour + 1:00}:01:00";
@@ -48,7 +48,7 @@ public class DashboardBrowserTests(ITestOutputHelper output)
 
         await browser.NavigateAsync(root + "/dashboard");
         await browser.WaitForAsync("location.pathname === '/dashboard/login' && document.getElementById('key')");
-        await browser.EvalAsync($"document.getElementById('key').value = {JsonSerializer.Serialize(TestServer.OperatorKey)}; document.querySelector('#login-form button').click()");
+        await browser.EvalAsync($"document.getElementById('key').value = {JsonSerializer.Serialize(TestConsoleServer.OperatorKey)}; document.querySelector('#login-form button').click()");
         await browser.WaitForAsync("location.pathname === '/dashboard' && document.querySelector('a[href=\"/dashboard/machine?id=113\"]')");
 
         // The fleet overview is laid out by its own stylesheet: cards side by side, not a bare list.
@@ -61,7 +61,7 @@ public class DashboardBrowserTests(ITestOutputHelper output)
         string request = await ((PlaySurface.ConsoleServer.Storage.IFleetStore)server.Store).RequestScreenshotAsync("113", DateTime.UtcNow);
         byte[] picture = await browser.ScreenshotAsync();
         var sent = await server.Http.PostAsync("/api/screenshot", new FormUrlEncodedContent(
-            [new("api_key", TestServer.UploadKey), new("machine_id", "113"), new("request", request), new("png", Convert.ToBase64String(picture))])).ReadAsync();
+            [new("api_key", TestConsoleServer.UploadKey), new("machine_id", "113"), new("request", request), new("png", Convert.ToBase64String(picture))])).ReadAsync();
         Assert.Equal(System.Net.HttpStatusCode.OK, sent.Status);
 
         await browser.EvalAsync("document.querySelector('a[href=\"/dashboard/machine?id=113\"]').click()");

@@ -14,7 +14,7 @@ public partial class DashboardTests
         public CookieContainer Cookies { get; }
 
         /// <summary>An operator's browser; given <paramref name="cookies"/>, the same browser talking to another server.</summary>
-        public Operator(TestServer server, CookieContainer? cookies = null)
+        public Operator(TestConsoleServer server, CookieContainer? cookies = null)
         {
             Cookies = cookies ?? new CookieContainer();
             _http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
@@ -50,7 +50,7 @@ public partial class DashboardTests
     [InlineData("/dashboard/machine?id=113")]
     public async Task Pages_need_a_login(string path)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestConsoleServer.StartAsync();
         await server.UploadAsync(Reports.Final(records: [("Puzzle started", "1")]));
         using var op = new Operator(server);
 
@@ -62,7 +62,7 @@ public partial class DashboardTests
         Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
         Assert.Equal(HttpStatusCode.Found, (await op.GetAsync(path)).StatusCode);
 
-        using HttpResponseMessage right = await op.LoginAsync(TestServer.OperatorKey);
+        using HttpResponseMessage right = await op.LoginAsync(TestConsoleServer.OperatorKey);
         Assert.Equal(HttpStatusCode.Found, right.StatusCode);
         string setCookie = string.Join("\n", right.Headers.GetValues("Set-Cookie"));
         Assert.Matches("(?i)playsurface_operator=[^;]+;.*httponly", setCookie);
@@ -77,7 +77,7 @@ public partial class DashboardTests
     public async Task Wrong_logins_lock_the_address_out_and_the_right_key_works_once_the_lock_ends()
     {
         var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
-        await using var server = await TestServer.StartAsync(time: time);
+        await using var server = await TestConsoleServer.StartAsync(time: time);
         using var op = new Operator(server);
 
         for (int i = 1; i < FailureThrottle.FreeFailures; i++)
@@ -87,11 +87,11 @@ public partial class DashboardTests
             Assert.Equal(HttpStatusCode.TooManyRequests, locking.StatusCode);
             Assert.Contains("Try again in 1 s", await locking.Content.ReadAsStringAsync());
         }
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await op.LoginAsync(TestServer.OperatorKey)).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await op.LoginAsync(TestConsoleServer.OperatorKey)).StatusCode);
         Assert.Equal(HttpStatusCode.Found, (await op.GetAsync("/dashboard")).StatusCode);
 
         time.Advance(FailureThrottle.FirstLock);
-        Assert.Equal(HttpStatusCode.Found, (await op.LoginAsync(TestServer.OperatorKey)).StatusCode);
+        Assert.Equal(HttpStatusCode.Found, (await op.LoginAsync(TestConsoleServer.OperatorKey)).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await op.GetAsync("/dashboard")).StatusCode);
         // Logins and upload keys are counted apart: the uploads of this address were never held up.
         Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final()).ReadAsync()).Status);
@@ -100,9 +100,9 @@ public partial class DashboardTests
     [Fact]
     public async Task Logging_out_ends_the_session_for_every_copy_of_the_cookie()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestConsoleServer.StartAsync();
         using var op = new Operator(server);
-        Assert.Equal(HttpStatusCode.Found, (await op.LoginAsync(TestServer.OperatorKey)).StatusCode);
+        Assert.Equal(HttpStatusCode.Found, (await op.LoginAsync(TestConsoleServer.OperatorKey)).StatusCode);
         string copy = op.Cookies.GetCookieHeader(new Uri(server.BaseAddress, "/dashboard"));
         Assert.Contains(DashboardEndpoints.CookieName + "=", copy);
 
@@ -121,9 +121,9 @@ public partial class DashboardTests
     [Fact]
     public async Task Without_an_operator_key_the_dashboard_stays_closed_and_the_log_says_how_to_open_it()
     {
-        var settings = TestServer.DefaultSettings();
+        var settings = TestConsoleServer.DefaultSettings();
         settings.Remove("OperatorKey");
-        await using var server = await TestServer.StartAsync(settings: settings);
+        await using var server = await TestConsoleServer.StartAsync(settings: settings);
         using var op = new Operator(server);
 
         var (status, body) = await op.GetAsync("/dashboard/login").ReadAsync();
@@ -136,13 +136,13 @@ public partial class DashboardTests
     [Fact]
     public async Task Forms_without_their_token_change_nothing()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestConsoleServer.StartAsync();
         using var op = new Operator(server);
 
-        Assert.Equal(HttpStatusCode.BadRequest, (await op.PostAsync("/dashboard/login", null, ("key", TestServer.OperatorKey)).ReadAsync()).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await op.PostAsync("/dashboard/login", null, ("key", TestConsoleServer.OperatorKey)).ReadAsync()).Status);
         Assert.Equal(HttpStatusCode.Found, (await op.GetAsync("/dashboard")).StatusCode);
 
-        Assert.Equal(HttpStatusCode.Found, (await op.LoginAsync(TestServer.OperatorKey)).StatusCode);
+        Assert.Equal(HttpStatusCode.Found, (await op.LoginAsync(TestConsoleServer.OperatorKey)).StatusCode);
         var forged = await op.PostAsync("/dashboard/machine/config", "forged-token", ("machineID", "113"), ("sound_volume", "9")).ReadAsync();
         Assert.Equal(HttpStatusCode.BadRequest, forged.Status);
         Assert.Null(await server.Store.GetMachineConfigAsync("113"));
@@ -151,9 +151,9 @@ public partial class DashboardTests
     [Fact]
     public async Task The_operator_edits_a_configuration_that_the_installation_then_receives()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestConsoleServer.StartAsync();
         using var op = new Operator(server);
-        await op.LoginAsync(TestServer.OperatorKey);
+        await op.LoginAsync(TestConsoleServer.OperatorKey);
         string token = await op.TokenFromAsync("/dashboard/machine?id=113");
 
         foreach (var (key, value, problem) in new[]
@@ -186,14 +186,14 @@ public partial class DashboardTests
     [Fact]
     public async Task Machine_page_shows_hours_and_charts_with_report_text_encoded()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestConsoleServer.StartAsync();
         const string hostileGame = "<script>alert(1)</script>";
         await server.UploadAsync(Reports.Final(records: [("Puzzle started", "3"), (hostileGame + " started", "2"),
             ("Puzzle_AVG_duration", "61.5"), ("Puzzle_SUM_duration", "123")]));
         await server.UploadAsync(Reports.Final(app: "<img src=x onerror=alert(2)>", from: "2019-11-05 15:01:00", to: "2019-11-05 16:01:00",
             records: [("Match2 started", "4")]));
         using var op = new Operator(server);
-        await op.LoginAsync(TestServer.OperatorKey);
+        await op.LoginAsync(TestConsoleServer.OperatorKey);
 
         using HttpResponseMessage response = await op.GetAsync("/dashboard/machine?id=113");
         string page = await response.Content.ReadAsStringAsync();

@@ -19,7 +19,7 @@ public partial class DashboardTests
         DateTime now = DateTime.UtcNow;
         DateTime start = new DateTime(now.Year, now.Month, now.Day, now.Hour, 0, 30, DateTimeKind.Utc);
         var time = new FakeTimeProvider(new DateTimeOffset(start));
-        await using var server = await TestServer.StartAsync(time: time);
+        await using var server = await TestConsoleServer.StartAsync(time: time);
         Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final(machine: "hall-a", records: [("Puzzle started", "3")])).ReadAsync()).Status);
         Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final(machine: "hall-b")).ReadAsync()).Status);
         // hall-b fetches its configuration 50 minutes later; a made-up machine that only fetches is not listed.
@@ -27,7 +27,7 @@ public partial class DashboardTests
         await server.Http.GetAsync("/api/machine_config?machineID=hall-b").ReadAsync();
         await server.Http.GetAsync("/api/machine_config?machineID=made-up").ReadAsync();
         using var op = new Operator(server);
-        await op.LoginAsync(TestServer.OperatorKey);
+        await op.LoginAsync(TestConsoleServer.OperatorKey);
 
         // 1 h 15 min after its upload hall-a is still on time; one second more and it is late.
         time.Advance(TimeSpan.FromMinutes(25));
@@ -56,9 +56,9 @@ public partial class DashboardTests
     [Fact]
     public async Task Opening_hours_are_refused_with_the_installations_reason_or_saved_into_the_record()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestConsoleServer.StartAsync();
         using var op = new Operator(server);
-        await op.LoginAsync(TestServer.OperatorKey);
+        await op.LoginAsync(TestConsoleServer.OperatorKey);
         string token = await op.TokenFromAsync("/dashboard/machine?id=113");
         (string, string)[] Fields(string hours) =>
             [("machineID", "113"), ("sound_volume", "5"), (MachineConfig.OpeningHoursKey, hours)];
@@ -105,9 +105,9 @@ public partial class DashboardTests
     [Fact]
     public async Task A_screenshot_is_taken_only_when_asked_for_once_per_request()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestConsoleServer.StartAsync();
         await server.UploadAsync(Reports.Final(records: [("Puzzle started", "1")]));
-        Task<(HttpStatusCode, string)> Send(string request, string png, string key = TestServer.UploadKey, string machine = "113") =>
+        Task<(HttpStatusCode, string)> Send(string request, string png, string key = TestConsoleServer.UploadKey, string machine = "113") =>
             server.Http.PostAsync(ScreenshotEndpoint.Path, new FormUrlEncodedContent(
                 [new("api_key", key), new("machine_id", machine), new("request", request), new("png", png)])).ReadAsync();
 
@@ -116,7 +116,7 @@ public partial class DashboardTests
         Assert.DoesNotContain(MachineConfig.ScreenshotRequestKey, (await server.Http.GetAsync("/api/machine_config?machineID=113").ReadAsync()).Body);
 
         using var op = new Operator(server);
-        await op.LoginAsync(TestServer.OperatorKey);
+        await op.LoginAsync(TestConsoleServer.OperatorKey);
         string token = await op.TokenFromAsync("/dashboard/machine?id=113");
         Assert.Equal(HttpStatusCode.Found, (await op.PostAsync("/dashboard/machine/screenshot", token, ("machineID", "113"), ("action", "ask"))).StatusCode);
         string record = (await server.Http.GetAsync("/api/machine_config?machineID=113").ReadAsync()).Body;
@@ -149,11 +149,11 @@ public partial class DashboardTests
     [Fact]
     public async Task The_hours_shown_export_as_CSV_with_formula_like_text_defused()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestConsoleServer.StartAsync();
         await server.UploadAsync(Reports.Final(app: "=HYPERLINK(\"x\")", records: [("Puzzle started", "3"), ("+1 \"quoted\" started", "-2")]));
         await server.UploadAsync(Reports.Final(from: "2019-11-07 09:01:00", to: "2019-11-07 10:01:00", records: [("Match2 started", "1")]));
         using var op = new Operator(server);
-        await op.LoginAsync(TestServer.OperatorKey);
+        await op.LoginAsync(TestConsoleServer.OperatorKey);
 
         using HttpResponseMessage response = await op.GetAsync("/dashboard/machine/hours.csv?id=113&from=2019-11-05&to=2019-11-06");
         Assert.Equal("text/csv", response.Content.Headers.ContentType?.MediaType);
@@ -175,15 +175,15 @@ public partial class DashboardTests
         Assert.Equal(StoreKind.Postgres, kind);
         await using PgDatabase db = await PgDatabase.CreateAsync();
         // Started together, as a fleet's servers are after an update.
-        var starting = new[] { TestServer.StartAsync(sharedDatabase: db.ConnectionString), TestServer.StartAsync(sharedDatabase: db.ConnectionString) };
-        await using TestServer a = await starting[0];
-        await using TestServer b = await starting[1];
+        var starting = new[] { TestConsoleServer.StartAsync(sharedDatabase: db.ConnectionString), TestConsoleServer.StartAsync(sharedDatabase: db.ConnectionString) };
+        await using TestConsoleServer a = await starting[0];
+        await using TestConsoleServer b = await starting[1];
 
         // A login on one instance holds on the other, its form tokens included.
         var cookies = new CookieContainer();
         using var onA = new Operator(a, cookies);
         using var onB = new Operator(b, cookies);
-        Assert.Equal(HttpStatusCode.Found, (await onA.LoginAsync(TestServer.OperatorKey)).StatusCode);
+        Assert.Equal(HttpStatusCode.Found, (await onA.LoginAsync(TestConsoleServer.OperatorKey)).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await onB.GetAsync("/dashboard")).StatusCode);
         string tokenFromA = await onA.TokenFromAsync("/dashboard/machine?id=113");
         Assert.Equal(HttpStatusCode.Found, (await onB.PostAsync("/dashboard/machine/config", tokenFromA, ("machineID", "113"), ("sound_volume", "6"))).StatusCode);
@@ -213,6 +213,6 @@ public partial class DashboardTests
         for (int i = 1; i < FailureThrottle.FreeFailures; i++)
             Assert.Equal(HttpStatusCode.Unauthorized, (await (i % 2 == 0 ? guesser : guesserOnB).LoginAsync("guess-" + i)).StatusCode);
         Assert.Equal(HttpStatusCode.TooManyRequests, (await guesser.LoginAsync("guess-last")).StatusCode);
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await guesserOnB.LoginAsync(TestServer.OperatorKey)).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await guesserOnB.LoginAsync(TestConsoleServer.OperatorKey)).StatusCode);
     }
 }

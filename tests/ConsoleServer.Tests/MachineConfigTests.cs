@@ -11,7 +11,7 @@ public class MachineConfigTests
     [Fact]
     public async Task A_machine_gets_its_own_record_or_else_the_default_record()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestConsoleServer.StartAsync();
         const string hostile = "7' OR '1'='1";
         await server.Store.SetMachineConfigAsync("113", new MachineConfig("2", "10.0.0.5", null, "1", "8"));
         await server.Store.SetMachineConfigAsync(hostile, new MachineConfig(null, null, null, null, "3"));
@@ -38,7 +38,7 @@ public class MachineConfigTests
     [InlineData("/api/machine_config?machineID=1&machineID=2")]
     public async Task A_request_without_one_machine_ID_is_refused(string url)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestConsoleServer.StartAsync();
         var (status, body) = await server.Http.GetAsync(url).ReadAsync();
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Contains("machineID", body);
@@ -47,9 +47,9 @@ public class MachineConfigTests
     [Fact]
     public async Task GoToSleep_answers_the_record_after_the_configured_delay()
     {
-        var settings = TestServer.DefaultSettings();
+        var settings = TestConsoleServer.DefaultSettings();
         settings["GoToSleepSeconds"] = "1.5";
-        await using var server = await TestServer.StartAsync(settings: settings);
+        await using var server = await TestConsoleServer.StartAsync(settings: settings);
 
         var watch = Stopwatch.StartNew();
         var (status, body) = await server.Http.GetAsync("/api/machine_config?machineID=113&goToSleep=true").ReadAsync();

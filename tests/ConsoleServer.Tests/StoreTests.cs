@@ -10,7 +10,7 @@ public class StoreTests
     {
         if (kind == StoreKind.Sqlite)
         {
-            var dir = new TempDir();
+            var dir = new TempFolder();
             var sqlite = new SqliteConsoleStore(Path.Combine(dir.Path, "console.db"));
             await sqlite.InitializeAsync();
             return (sqlite, new Cleanup(async () => { await sqlite.DisposeAsync(); dir.Dispose(); }));
@@ -140,7 +140,7 @@ public class StoreTests
     [PostgresData]
     public async Task Data_stored_before_reports_were_keyed_by_hour_stays_readable_and_counts_each_hour_once(StoreKind kind)
     {
-        var dir = new TempDir();
+        var dir = new TempFolder();
         PgDatabase? db = null;
         SqlConsoleStore store;
         System.Data.Common.DbConnection conn;

@@ -14,7 +14,7 @@ public class UploadTests
     [PostgresData]
     public async Task Report_is_stored_once_and_a_repeat_is_409(StoreKind kind)
     {
-        await using var server = await TestServer.StartAsync(kind);
+        await using var server = await TestConsoleServer.StartAsync(kind);
         string xml = Reports.Final(records: [("Puzzle started", "3"), ("Puzzle_AVG_duration", "2.33333325386047"), ("Puzzle_SUM_duration", "1.5E-05")]);
 
         var first = await server.UploadAsync(xml).ReadAsync();
@@ -43,7 +43,7 @@ public class UploadTests
     [PostgresData]
     public async Task A_held_hour_is_409_whatever_its_minutes(StoreKind kind)
     {
-        await using var server = await TestServer.StartAsync(kind);
+        await using var server = await TestConsoleServer.StartAsync(kind);
         Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final(records: [("Puzzle started", "3")])).ReadAsync()).Status);
 
         foreach (var (from, to) in new[] { ("2019-11-05 14:00:00", "2019-11-05 15:00:00"), ("2019-11-05 14:30:00", "2019-11-05 15:30:00"), ("2019-11-05 14:59:59", "2019-11-05 15:59:59") })
@@ -62,7 +62,7 @@ public class UploadTests
     [PostgresData]
     public async Task Hostile_machine_IDs_and_names_are_stored_verbatim(StoreKind kind)
     {
-        await using var server = await TestServer.StartAsync(kind);
+        await using var server = await TestConsoleServer.StartAsync(kind);
         const string machine = "113'); DROP TABLE reports; --";
         const string action = "Robert'); DELETE FROM report_data; -- <b>&amp;</b> started";
         Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final(machine: machine, records: [(action, "1")])).ReadAsync()).Status);
@@ -102,26 +102,26 @@ public class UploadTests
         { "empty key", "", Reports.Final(), HttpStatusCode.Unauthorized, "unknown api key" },
         { "no key field", null, Reports.Final(), HttpStatusCode.Unauthorized, "unknown api key" },
         { "key of another machine", BoundKey, Reports.Final(machine: "113"), HttpStatusCode.Unauthorized, "not valid for this machine" },
-        { "no report field", TestServer.UploadKey, null, HttpStatusCode.BadRequest, "inline_xml is missing" },
-        { "not XML", TestServer.UploadKey, "report of hour 14", HttpStatusCode.BadRequest, "not well-formed" },
-        { "cut off", TestServer.UploadKey, Reports.Final()[..40], HttpStatusCode.BadRequest, "not well-formed" },
-        { "other root", TestServer.UploadKey, "<reports/>", HttpStatusCode.BadRequest, "root element" },
-        { "no timestamp_from", TestServer.UploadKey, Reports.Final().Replace("timestamp_from", "from"), HttpStatusCode.BadRequest, "timestamp_from" },
-        { "time in another format", TestServer.UploadKey, Reports.Final(from: "05/11/2019 14:01"), HttpStatusCode.BadRequest, "timestamp_from" },
-        { "no machine_id", TestServer.UploadKey, Reports.Final().Replace("machine_id", "machine"), HttpStatusCode.BadRequest, "machine_id" },
-        { "empty app_id", TestServer.UploadKey, Reports.Final(app: ""), HttpStatusCode.BadRequest, "must not be empty" },
-        { "value not a number", TestServer.UploadKey, Reports.Final(records: [("Puzzle started", "3,5")]), HttpStatusCode.BadRequest, "finite number" },
-        { "value infinite", TestServer.UploadKey, Reports.Final(records: [("Puzzle started", "Infinity")]), HttpStatusCode.BadRequest, "finite number" },
-        { "data without value", TestServer.UploadKey, Reports.Final().Replace("</report>", "<data><action>x</action></data></report>"), HttpStatusCode.BadRequest, "no value" },
-        { "billion laughs", TestServer.UploadKey, BillionLaughs, HttpStatusCode.BadRequest, "document type declarations are not accepted" },
-        { "external entity", TestServer.UploadKey, ExternalEntity, HttpStatusCode.BadRequest, "document type declarations are not accepted" },
-        { "60,000 levels deep", TestServer.UploadKey, Nested(60_000), HttpStatusCode.BadRequest, "nested too deep" },
-        { "NUL in the form", TestServer.UploadKey, Reports.Final() + "\0", HttpStatusCode.BadRequest, "malformed form" },
-        { "ends before it starts", TestServer.UploadKey, Reports.Final(from: "2019-11-05 14:01:00", to: "2019-11-05 13:01:00"), HttpStatusCode.BadRequest, "timestamp_to is not after timestamp_from" },
-        { "ends as it starts", TestServer.UploadKey, Reports.Final(from: "2019-11-05 14:01:00", to: "2019-11-05 14:01:00"), HttpStatusCode.BadRequest, "timestamp_to is not after timestamp_from" },
-        { "spans a day", TestServer.UploadKey, Reports.Final(from: "2019-11-05 14:01:00", to: "2019-11-06 14:01:00"), HttpStatusCode.BadRequest, "spans more than two hours" },
-        { "year 9999", TestServer.UploadKey, Reports.Final(from: "9999-11-05 14:01:00", to: "9999-11-05 15:01:00"), HttpStatusCode.BadRequest, "in the future" },
-        { "year 1970", TestServer.UploadKey, Reports.Final(from: "1970-01-01 00:01:00", to: "1970-01-01 01:01:00"), HttpStatusCode.BadRequest, "before the year 2000" },
+        { "no report field", TestConsoleServer.UploadKey, null, HttpStatusCode.BadRequest, "inline_xml is missing" },
+        { "not XML", TestConsoleServer.UploadKey, "report of hour 14", HttpStatusCode.BadRequest, "not well-formed" },
+        { "cut off", TestConsoleServer.UploadKey, Reports.Final()[..40], HttpStatusCode.BadRequest, "not well-formed" },
+        { "other root", TestConsoleServer.UploadKey, "<reports/>", HttpStatusCode.BadRequest, "root element" },
+        { "no timestamp_from", TestConsoleServer.UploadKey, Reports.Final().Replace("timestamp_from", "from"), HttpStatusCode.BadRequest, "timestamp_from" },
+        { "time in another format", TestConsoleServer.UploadKey, Reports.Final(from: "05/11/2019 14:01"), HttpStatusCode.BadRequest, "timestamp_from" },
+        { "no machine_id", TestConsoleServer.UploadKey, Reports.Final().Replace("machine_id", "machine"), HttpStatusCode.BadRequest, "machine_id" },
+        { "empty app_id", TestConsoleServer.UploadKey, Reports.Final(app: ""), HttpStatusCode.BadRequest, "must not be empty" },
+        { "value not a number", TestConsoleServer.UploadKey, Reports.Final(records: [("Puzzle started", "3,5")]), HttpStatusCode.BadRequest, "finite number" },
+        { "value infinite", TestConsoleServer.UploadKey, Reports.Final(records: [("Puzzle started", "Infinity")]), HttpStatusCode.BadRequest, "finite number" },
+        { "data without value", TestConsoleServer.UploadKey, Reports.Final().Replace("</report>", "<data><action>x</action></data></report>"), HttpStatusCode.BadRequest, "no value" },
+        { "billion laughs", TestConsoleServer.UploadKey, BillionLaughs, HttpStatusCode.BadRequest, "document type declarations are not accepted" },
+        { "external entity", TestConsoleServer.UploadKey, ExternalEntity, HttpStatusCode.BadRequest, "document type declarations are not accepted" },
+        { "60,000 levels deep", TestConsoleServer.UploadKey, Nested(60_000), HttpStatusCode.BadRequest, "nested too deep" },
+        { "NUL in the form", TestConsoleServer.UploadKey, Reports.Final() + "\0", HttpStatusCode.BadRequest, "malformed form" },
+        { "ends before it starts", TestConsoleServer.UploadKey, Reports.Final(from: "2019-11-05 14:01:00", to: "2019-11-05 13:01:00"), HttpStatusCode.BadRequest, "timestamp_to is not after timestamp_from" },
+        { "ends as it starts", TestConsoleServer.UploadKey, Reports.Final(from: "2019-11-05 14:01:00", to: "2019-11-05 14:01:00"), HttpStatusCode.BadRequest, "timestamp_to is not after timestamp_from" },
+        { "spans a day", TestConsoleServer.UploadKey, Reports.Final(from: "2019-11-05 14:01:00", to: "2019-11-06 14:01:00"), HttpStatusCode.BadRequest, "spans more than two hours" },
+        { "year 9999", TestConsoleServer.UploadKey, Reports.Final(from: "9999-11-05 14:01:00", to: "9999-11-05 15:01:00"), HttpStatusCode.BadRequest, "in the future" },
+        { "year 1970", TestConsoleServer.UploadKey, Reports.Final(from: "1970-01-01 00:01:00", to: "1970-01-01 01:01:00"), HttpStatusCode.BadRequest, "before the year 2000" },
     };
 
     /// <summary>A report whose data element holds a chain of <paramref name="depth"/> nested elements.</summary>
@@ -135,9 +135,9 @@ public class UploadTests
     [MemberData(nameof(RefusedUploads))]
     public async Task Refused_uploads_store_nothing(string @case, string? key, string? xml, HttpStatusCode status, string answer)
     {
-        var settings = TestServer.DefaultSettings();
-        settings["ApiKeys"] = new[] { TestServer.UploadKey, "200:" + BoundKey };
-        await using var server = await TestServer.StartAsync(settings: settings);
+        var settings = TestConsoleServer.DefaultSettings();
+        settings["ApiKeys"] = new[] { TestConsoleServer.UploadKey, "200:" + BoundKey };
+        await using var server = await TestConsoleServer.StartAsync(settings: settings);
         var fields = new List<KeyValuePair<string, string>>();
         if (key is not null)
             fields.Add(new("api_key", key));
@@ -156,23 +156,23 @@ public class UploadTests
     [Fact]
     public async Task A_machine_bound_key_posts_for_its_machine_and_keys_never_reach_the_log()
     {
-        var settings = TestServer.DefaultSettings();
-        settings["ApiKeys"] = new[] { TestServer.UploadKey, "200:" + BoundKey };
-        await using var server = await TestServer.StartAsync(settings: settings);
+        var settings = TestConsoleServer.DefaultSettings();
+        settings["ApiKeys"] = new[] { TestConsoleServer.UploadKey, "200:" + BoundKey };
+        await using var server = await TestConsoleServer.StartAsync(settings: settings);
 
         Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final(machine: "200"), BoundKey).ReadAsync()).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.UploadAsync(Reports.Final(), "Zz9WrongGuessOfTheKey00").ReadAsync()).Status);
         Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final()).ReadAsync()).Status);
 
         Assert.Contains(server.LogLines, l => l.Contains("unknown api key"));
-        Assert.DoesNotContain(server.LogLines, l => l.Contains(TestServer.UploadKey) || l.Contains(BoundKey) || l.Contains("Zz9WrongGuessOfTheKey00"));
+        Assert.DoesNotContain(server.LogLines, l => l.Contains(TestConsoleServer.UploadKey) || l.Contains(BoundKey) || l.Contains("Zz9WrongGuessOfTheKey00"));
     }
 
     [Fact]
     public async Task Wrong_keys_lock_the_address_out_for_longer_each_time_and_a_right_key_works_once_the_lock_ends()
     {
         var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
-        await using var server = await TestServer.StartAsync(time: time);
+        await using var server = await TestConsoleServer.StartAsync(time: time);
         const string wrong = "Zz9WrongGuessOfTheKey00";
         string Hour(int h) => Reports.Final(from: $"2019-11-05 {h:00}:01:00", to: $"2019-11-05 {h + 1:00}:01:00");
 
@@ -208,7 +208,7 @@ public class UploadTests
     [Fact]
     public async Task At_the_default_levels_an_accepted_upload_writes_no_log_line_and_a_refused_one_a_single_line()
     {
-        await using var server = await TestServer.StartAsync(minimumLevel: LogLevel.Information);
+        await using var server = await TestConsoleServer.StartAsync(minimumLevel: LogLevel.Information);
         // Warm: the first request also logs the framework's one-off lines, if any.
         Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final(from: "2019-11-05 01:01:00", to: "2019-11-05 02:01:00")).ReadAsync()).Status);
         int before = server.LogLines.Count;
@@ -224,8 +224,8 @@ public class UploadTests
     [Fact]
     public async Task A_form_of_another_type_is_refused()
     {
-        await using var server = await TestServer.StartAsync();
-        var multipart = new MultipartFormDataContent { { new StringContent(TestServer.UploadKey), "api_key" }, { new StringContent(Reports.Final()), "inline_xml" } };
+        await using var server = await TestConsoleServer.StartAsync();
+        var multipart = new MultipartFormDataContent { { new StringContent(TestConsoleServer.UploadKey), "api_key" }, { new StringContent(Reports.Final()), "inline_xml" } };
         Assert.Equal(HttpStatusCode.UnsupportedMediaType, (await server.Http.PostAsync("/api/analytics/", multipart).ReadAsync()).Status);
         Assert.Equal(HttpStatusCode.UnsupportedMediaType, (await server.Http.PostAsync("/api/analytics/", new StringContent(Reports.Final())).ReadAsync()).Status);
     }
@@ -233,9 +233,9 @@ public class UploadTests
     [Fact]
     public async Task Oversize_bodies_are_refused_with_or_without_a_length_and_others_are_still_served()
     {
-        var settings = TestServer.DefaultSettings();
+        var settings = TestConsoleServer.DefaultSettings();
         settings["MaxRequestBytes"] = "4096";
-        await using var server = await TestServer.StartAsync(settings: settings);
+        await using var server = await TestConsoleServer.StartAsync(settings: settings);
         var records = Enumerable.Range(0, 100).Select(i => ($"Game{i} started", "1")).ToArray();
         string big = Reports.Final(records: records);
         Assert.True(big.Length > 4096);
@@ -243,7 +243,7 @@ public class UploadTests
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await server.UploadAsync(big).ReadAsync()).Status);
 
         // Without Content-Length the limit is enforced while the body streams in.
-        byte[] encoded = await new FormUrlEncodedContent([new("api_key", TestServer.UploadKey), new("inline_xml", big)]).ReadAsByteArrayAsync();
+        byte[] encoded = await new FormUrlEncodedContent([new("api_key", TestConsoleServer.UploadKey), new("inline_xml", big)]).ReadAsByteArrayAsync();
         var chunked = new StreamContent(new MemoryStream(encoded));
         chunked.Headers.ContentType = new("application/x-www-form-urlencoded");
         using (var request = new HttpRequestMessage(HttpMethod.Post, "/api/analytics/") { Content = chunked })
@@ -260,11 +260,11 @@ public class UploadTests
     [Fact]
     public async Task A_client_that_stalls_mid_body_is_dropped_while_others_are_served()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestConsoleServer.StartAsync();
         using var slow = new TcpClient();
         await slow.ConnectAsync(IPAddress.Loopback, server.BaseAddress.Port);
         NetworkStream stream = slow.GetStream();
-        string head = $"POST /api/analytics/ HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: 5000\r\n\r\napi_key={TestServer.UploadKey}&inline_xml=%3Crep";
+        string head = $"POST /api/analytics/ HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: 5000\r\n\r\napi_key={TestConsoleServer.UploadKey}&inline_xml=%3Crep";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
 
         Assert.Equal(HttpStatusCode.OK, (await server.UploadAsync(Reports.Final()).ReadAsync()).Status);

@@ -7,13 +7,11 @@ namespace PlaySurface.Content.Tests;
 /// <summary>The operator's file against the declared keys: bad values, misspelt keys and a corrupt file.</summary>
 public class OperatorSettingsTests
 {
-    private static (HeadlessHost host, string file) Host(string content)
+    private static (HostFixture run, string file) Host(string content)
     {
-        var dir = Directory.CreateTempSubdirectory("ps-settings-").FullName;
-        var file = Path.Combine(dir, OperatorSettings.FileName);
-        File.WriteAllText(file, content);
-        var host = HeadlessHost.Create(Array.Empty<SceneDescription>(), dataDir: dir);
-        return (host, file);
+        string file = "";
+        var run = new HostFixture(Array.Empty<SceneDescription>(), d => file = d.Write(OperatorSettings.FileName, content), load: null);
+        return (run, file);
     }
 
     [Theory]
@@ -26,8 +24,9 @@ public class OperatorSettingsTests
     [InlineData("faceTracker.app", "\"../../usr/bin/xterm\"", "")]
     public void A_value_out_of_range_warns_once_naming_the_key_and_the_default_is_used(string key, string json, string used)
     {
-        var (host, file) = Host("{ \"" + key + "\": " + json + " }");
-        using var _ = host;
+        var (run, file) = Host("{ \"" + key + "\": " + json + " }");
+        using var _ = run;
+        var host = run.Host;
         var s = host.Context.Platform.Settings;
         host.RunFrames(2);
         object value = Setting.Find(key) switch
@@ -47,8 +46,9 @@ public class OperatorSettingsTests
     [Fact]
     public void A_misspelt_key_is_named_with_the_nearest_known_key_and_good_keys_are_quiet()
     {
-        var (host, file) = Host("{ \"whackamole\": { \"roundLenght\": 45 }, \"masterVolume\": 0.5, \"tuio\": { \"port\": 3334 }, \"inactivitylimit\": 90 }");
-        using var _ = host;
+        var (run, file) = Host("{ \"whackamole\": { \"roundLenght\": 45 }, \"masterVolume\": 0.5, \"tuio\": { \"port\": 3334 }, \"inactivitylimit\": 90 }");
+        using var _ = run;
+        var host = run.Host;
         host.RunFrames(3);
         Assert.Equal(
             ["Unknown setting 'whackamole.roundLenght' in " + file + " is ignored; the nearest known setting is 'whackamole.roundLength'.",
@@ -62,8 +62,9 @@ public class OperatorSettingsTests
     [Fact]
     public void A_corrupt_file_is_logged_by_position_never_by_its_bytes()
     {
-        var (host, file) = Host("{ \"masterVolume\": 0.5,\n  \u001b]2;pwned\u0007 SECRET-TOKEN }");
-        using var _ = host;
+        var (run, file) = Host("{ \"masterVolume\": 0.5,\n  \u001b]2;pwned\u0007 SECRET-TOKEN }");
+        using var _ = run;
+        var host = run.Host;
         Assert.Equal(0.75f, ContentSettings.MasterVolume.Value);
         var warning = Assert.Single(host.Log.Messages(LogLevel.Warning));
         Assert.StartsWith("Settings file " + file + " is corrupt (not valid JSON at line 2, byte 3); moved to " + file + ".corrupt", warning);

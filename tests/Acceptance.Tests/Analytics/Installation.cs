@@ -8,20 +8,14 @@ using PlaySurface.Engine.Hosting;
 
 namespace PlaySurface.Acceptance.Tests.Analytics;
 
-/// <summary>A scene made from a few lines of code.</summary>
-internal sealed class CodeScene(string name, Action build) : SceneDescription
-{
-    public override string Name => name;
-    public override void Build() => build();
-}
-
 /// <summary>
 /// One installation's data folder: its "config.xml", its operator settings, its report folders, and
 /// the headless game runs started on it (several in turn, as restarts of the same machine).
 /// </summary>
 internal sealed class Installation : IDisposable
 {
-    public string DataDir { get; } = Directory.CreateTempSubdirectory("ps-installation-").FullName;
+    private readonly TempFolder _data = new("installation");
+    public string DataDir => _data.Path;
 
     public string Folder(string name) => Path.Combine(DataDir, name);
     public string[] Files(string folder) =>
@@ -43,7 +37,7 @@ internal sealed class Installation : IDisposable
     /// <summary>Starts the game on this folder with one scene built by <paramref name="build"/>, its clock at <paramref name="clock"/>.</summary>
     public HeadlessHost Start(DateTime clock, Action build)
     {
-        var host = HeadlessHost.Create(new SceneDescription[] { new CodeScene("_MainScene", build) }, dataDir: DataDir, clockStart: clock);
+        var host = HeadlessHost.Create(new SceneDescription[] { new DelegateScene("_MainScene", build) }, dataDir: DataDir, clockStart: clock);
         host.LoadScene(0);
         return host;
     }
@@ -51,11 +45,7 @@ internal sealed class Installation : IDisposable
     /// <summary>Starts the game with an analytics manager alone.</summary>
     public HeadlessHost StartManager(DateTime clock) => Start(clock, () => new GameObject("analytics").AddComponent<AnalyticsManager>());
 
-    public void Dispose()
-    {
-        try { Directory.Delete(DataDir, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _data.Dispose();
 
     public static DateTime At(int year, int month, int day, int hour, int minute, int second = 0)
         => new(year, month, day, hour, minute, second, DateTimeKind.Local);

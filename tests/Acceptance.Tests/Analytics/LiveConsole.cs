@@ -1,41 +1,34 @@
-using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using PlaySurface.ConsoleServer;
 using PlaySurface.ConsoleServer.Storage;
 
 namespace PlaySurface.Acceptance.Tests.Analytics;
 
 /// <summary>
-/// The real console server, in this process, on a loopback port, with SQLite in a folder of its own.
-/// It can be stopped and started again on the same port and folder (a server that goes down and
-/// comes back), and <see cref="Shaping"/> can slow or replace its answers in front of it.
+/// The real console server (the test kit's), with <see cref="Shaping"/> in front of its endpoints to slow or
+/// replace its answers. It can be stopped and started again on the same port and folder (a server that goes
+/// down and comes back).
 /// </summary>
 internal sealed class LiveConsole : IAsyncDisposable
 {
-    /// <summary>The upload key this server accepts (23 letters and digits, not the built-in one).</summary>
-    public const string UploadKey = "Wq4Lm9Xz2Rb7Tc5Np8Hv3Kd";
+    public const string UploadKey = TestConsoleServer.UploadKey;
 
-    private WebApplication? _app;
-    private readonly Dictionary<string, object?> _settings;
+    private readonly TestConsoleServer _server;
 
-    public string DataDir { get; }
-    public int Port { get; private set; }
-    public string BaseUrl => "http://127.0.0.1:" + Port;
-    public string UploadUrl => BaseUrl + "/api/analytics/";
-    public AnswerShaping Shaping { get; } = new();
+    public string DataDir => _server.DataDir;
+    public int Port => _server.Port;
+    public string BaseUrl => _server.BaseUrl;
+    public string UploadUrl => _server.UploadUrl;
+    public AnswerShaping Shaping { get; }
+    public IConsoleStore Store => _server.Store;
 
-    public IConsoleStore Store => (_app ?? throw new InvalidOperationException("the server is down")).Services.GetRequiredService<IConsoleStore>();
-
-    private LiveConsole(string dataDir, Dictionary<string, object?> settings)
+    private LiveConsole(TestConsoleServer server, AnswerShaping shaping)
     {
-        DataDir = dataDir;
-        _settings = settings;
+        _server = server;
+        Shaping = shaping;
     }
 
     /// <param name="sleepSeconds">How long the debug form of the configuration request is kept waiting.</param>
@@ -46,50 +39,25 @@ internal sealed class LiveConsole : IAsyncDisposable
             ["ApiKeys"] = new[] { UploadKey },
             ["GoToSleepSeconds"] = sleepSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
-        var console = new LiveConsole(Directory.CreateTempSubdirectory("ps-console-").FullName, settings);
-        File.WriteAllText(Path.Combine(console.DataDir, ServerSettings.SettingsFileName), JsonSerializer.Serialize(settings));
-        await console.UpAsync();
-        return console;
+        var shaping = new AnswerShaping();
+        var server = await TestConsoleServer.StartAsync(settings: settings, minimumLevel: LogLevel.None, configure: b =>
+        {
+            b.Services.AddSingleton(shaping);
+            b.Services.AddSingleton<IStartupFilter, ShapingFilter>();
+        });
+        return new LiveConsole(server, shaping);
     }
 
-    /// <summary>Starts the server (again): on a free port the first time, on the same port afterwards.</summary>
-    public async Task UpAsync()
-    {
-        if (_app is not null) return;
-        var app = await ConsoleServerApp.CreateAsync(
-            ["--urls", "http://127.0.0.1:" + Port, "--data-dir", DataDir],
-            getEnv: _ => null,
-            configure: b =>
-            {
-                b.Logging.ClearProviders();
-                b.Services.AddSingleton(Shaping);
-                b.Services.AddSingleton<IStartupFilter, ShapingFilter>();
-            });
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        Port = new Uri(address).Port;
-        _app = app;
-    }
+    /// <summary>Starts the server again, on the same port and folder.</summary>
+    public Task UpAsync() => _server.UpAsync();
 
     /// <summary>Takes the server down: connections to its port are refused until <see cref="UpAsync"/>.</summary>
-    public async Task DownAsync()
-    {
-        if (_app is null) return;
-        var app = _app;
-        _app = null;
-        await app.StopAsync();
-        await app.DisposeAsync();
-    }
+    public Task DownAsync() => _server.DownAsync();
 
     /// <summary>Every report the server holds for <paramref name="machineId"/>, oldest first.</summary>
     public async Task<IReadOnlyList<StoredReport>> ReportsAsync(string machineId) => await Store.GetReportsAsync(machineId, 1000);
 
-    public async ValueTask DisposeAsync()
-    {
-        await DownAsync();
-        try { Directory.Delete(DataDir, recursive: true); }
-        catch (IOException) { }
-    }
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
 
     private sealed class ShapingFilter(AnswerShaping shaping) : IStartupFilter
     {

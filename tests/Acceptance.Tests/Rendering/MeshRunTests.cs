@@ -14,18 +14,17 @@ namespace PlaySurface.Acceptance.Tests.Rendering;
 public sealed class MeshRunTests : IDisposable
 {
     private const int W = 640, H = 360;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "playsurface-meshrun-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _data = new();
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "render-shots");
 
     public MeshRunTests()
     {
-        Directory.CreateDirectory(_dir);
         Directory.CreateDirectory(Shots);
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "these tests open a window: run them under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
     }
 
-    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+    public void Dispose() => _data.Dispose();
 
     private static Texture2D Shot(WindowHost host, string name)
     {
@@ -57,7 +56,7 @@ public sealed class MeshRunTests : IDisposable
         using var host = new WindowHost(
             new EngineOptions
             {
-                BuildList = new SceneDescription[] { new BuiltScene(() =>
+                BuildList = new SceneDescription[] { new DelegateScene("WindowTest", () =>
                 {
                     var cam = new GameObject("Main Camera") { tag = "MainCamera" };
                     cam.transform.position = new Vector3(0, 0, -10);
@@ -81,7 +80,7 @@ public sealed class MeshRunTests : IDisposable
                     }
                 }) },
                 Seed = 1,
-                DataDirectory = _dir,
+                DataDirectory = _data.Path,
                 WriteLogFile = false,
             },
             new WindowOptions { Width = W, Height = H, VSync = false, FixedDeltaTime = 1.0 / 60.0, Title = "mesh run test" });

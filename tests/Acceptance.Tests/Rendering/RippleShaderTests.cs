@@ -12,17 +12,16 @@ namespace PlaySurface.Acceptance.Tests.Rendering;
 public sealed class RippleShaderTests : IDisposable
 {
     private const int W = 640, H = 360, Stripe = 12;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "playsurface-ripple-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _data = new();
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "render-shots");
 
     public RippleShaderTests()
     {
-        Directory.CreateDirectory(_dir);
         Directory.CreateDirectory(Shots);
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "these tests open a window");
     }
 
-    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+    public void Dispose() => _data.Dispose();
 
     /// <summary>A window showing black and white vertical stripes, 12 pixels each, over the whole screen.</summary>
     private WindowHost Open(out Camera camera)
@@ -33,7 +32,7 @@ public sealed class RippleShaderTests : IDisposable
             {
                 BuildList = new SceneDescription[]
                 {
-                    new BuiltScene(() =>
+                    new DelegateScene("WindowTest", () =>
                     {
                         var go = new GameObject("Main Camera") { tag = "MainCamera" };
                         go.transform.position = new Vector3(0, 0, -10);
@@ -45,7 +44,7 @@ public sealed class RippleShaderTests : IDisposable
                     }),
                 },
                 Seed = 1,
-                DataDirectory = _dir,
+                DataDirectory = _data.Path,
                 WriteLogFile = false,
             },
             new WindowOptions { Width = W, Height = H, VSync = false, FixedDeltaTime = 1.0 / 60.0, Title = "ripple test" });

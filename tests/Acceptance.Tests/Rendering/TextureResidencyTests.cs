@@ -10,11 +10,9 @@ namespace PlaySurface.Acceptance.Tests.Rendering;
 [Collection("RaylibWindow")]
 public sealed class TextureResidencyTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "playsurface-residency-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _data = new();
 
-    public TextureResidencyTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+    public void Dispose() => _data.Dispose();
 
     /// <summary>A picture whose every pixel differs: its rows and columns cannot come back swapped or flipped unseen.</summary>
     private static Texture2D Gradient(int w, int h)
@@ -38,7 +36,7 @@ public sealed class TextureResidencyTests : IDisposable
         using var host = new WindowHost(
             new EngineOptions
             {
-                BuildList = new SceneDescription[] { new BuiltScene(() =>
+                BuildList = new SceneDescription[] { new DelegateScene("WindowTest", () =>
             {
                 var cam = new GameObject("Main Camera") { tag = "MainCamera" };
                 cam.transform.position = new Vector3(0, 0, -10);
@@ -55,7 +53,7 @@ public sealed class TextureResidencyTests : IDisposable
                 }
             }) },
                 Seed = 1,
-                DataDirectory = _dir,
+                DataDirectory = _data.Path,
                 WriteLogFile = false
             },
             new WindowOptions { Width = 320, Height = 180, VSync = false, FixedDeltaTime = 1.0 / 60.0, Title = "residency test" });

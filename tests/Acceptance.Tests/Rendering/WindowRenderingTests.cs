@@ -12,14 +12,6 @@ namespace PlaySurface.Acceptance.Tests.Rendering;
 [CollectionDefinition("RaylibWindow", DisableParallelization = true)]
 public sealed class RaylibWindowCollection { }
 
-internal sealed class BuiltScene : SceneDescription
-{
-    private readonly Action _build;
-    public BuiltScene(Action build) { _build = build; }
-    public override string Name => "WindowTest";
-    public override void Build() => _build();
-}
-
 /// <summary>Reads the screen in an end-of-frame routine, after the frame is drawn.</summary>
 internal sealed class ScreenReader : Behaviour
 {
@@ -38,24 +30,23 @@ internal sealed class ScreenReader : Behaviour
 public sealed class WindowRenderingTests : IDisposable
 {
     private const int W = 640, H = 360;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "playsurface-render-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _data = new();
     // screenshots stay next to the test binaries so a failure can be looked at
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "render-shots");
 
     public WindowRenderingTests()
     {
-        Directory.CreateDirectory(_dir);
         Directory.CreateDirectory(Shots);
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "these tests open a window: run them under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
     }
 
-    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+    public void Dispose() => _data.Dispose();
 
     private WindowHost Open(Action build)
     {
         var host = new WindowHost(
-            new EngineOptions { BuildList = new SceneDescription[] { new BuiltScene(build) }, Seed = 1, DataDirectory = _dir, WriteLogFile = false },
+            new EngineOptions { BuildList = new SceneDescription[] { new DelegateScene("WindowTest", build) }, Seed = 1, DataDirectory = _data.Path, WriteLogFile = false },
             new WindowOptions { Width = W, Height = H, VSync = false, FixedDeltaTime = 1.0 / 60.0, Title = "render test" });
         host.LoadScene(0);
         return host;

@@ -12,18 +12,17 @@ namespace PlaySurface.Acceptance.Tests.Sound;
 internal sealed class MixRecording : IDisposable
 {
     public const double Step = 1.0 / 60.0;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "playsurface-sound-" + Guid.NewGuid().ToString("N")[..12]);
+    private readonly TempFolder _data = new();
     public readonly HeadlessHost host;
     private readonly string _wav;
     private float[]? _samples;
 
     public MixRecording(string settings = "", int seed = 7)
     {
-        Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, "config.xml"), "<config><app>92</app><machine>113</machine><APIUrl></APIUrl></config>");
-        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{ \"consoleUrl\": \"\"" + settings + " }");
-        _wav = Path.Combine(_dir, "mix.wav");
-        host = HeadlessHost.Create(PlaySurface.App.BuildList.Create(), seed, _dir);
+        _data.Write("config.xml", MachineFiles.Config());
+        _data.Write("settings.json", "{ \"consoleUrl\": \"\"" + settings + " }");
+        _wav = _data["mix.wav"];
+        host = HeadlessHost.Create(PlaySurface.App.BuildList.Create(), seed, _data.Path);
         host.DefaultStep = Step;
         Assert.True(host.Context.Audio.TryOpenDevice(new WavFileOutput(_wav)));
         host.LoadScene(0);
@@ -67,6 +66,6 @@ internal sealed class MixRecording : IDisposable
     {
         if (!host.HasQuit) host.Quit();
         host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _data.Dispose();
     }
 }

@@ -12,7 +12,7 @@ public class RaylibDeviceTests
     [Fact]
     public void The_raylib_device_opens_or_falls_back_without_throwing()
     {
-        using var host = HeadlessHost.Create(new SceneDescription[] { new BuiltScene(() => { }) });
+        using var host = HeadlessHost.Create(new SceneDescription[] { new DelegateScene(() => { }) });
         host.LoadScene(0);
         bool open = host.Context.Audio.TryOpenDevice(new RaylibAudioOutput());
         Assert.Equal(open, host.Context.Audio.DeviceOpen);

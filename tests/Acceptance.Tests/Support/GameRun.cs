@@ -14,26 +14,29 @@ namespace PlaySurface.Acceptance.Tests.Support;
 /// </summary>
 public sealed class GameRun : IDisposable
 {
-    public string Root { get; }
+    private readonly TempFolder _folder = new("run");
+    public string Root => _folder.Path;
     public string DataDir { get; }
     private Process? _process;
     private readonly StringBuilder _stdout = new(), _stderr = new();
 
     public GameRun(int tuioPort = 0)
     {
-        Root = Path.Combine(Path.GetTempPath(), "playsurface-accept-" + Guid.NewGuid().ToString("N")[..12]);
-        DataDir = Path.Combine(Root, "data");
-        Directory.CreateDirectory(DataDir);
-        const string config = "<config><app>92</app><machine>113</machine><APIUrl></APIUrl></config>";
-        File.WriteAllText(Path.Combine(DataDir, "config.xml"), config);
-        File.WriteAllText(Path.Combine(DataDir, "appConfig.xml"), config);
+        DataDir = _folder.Folder("data");
+        _folder.Write("data/config.xml", MachineFiles.Config());
+        _folder.Write("data/appConfig.xml", MachineFiles.Config());
         // No console server in these runs: an empty consoleUrl makes the game use its built-in configuration.
-        File.WriteAllText(Path.Combine(DataDir, "settings.json"),
-            "{ \"consoleUrl\": \"\", \"tuio\": { \"port\": " + tuioPort + " } }");
+        _folder.Write("data/settings.json", "{ \"consoleUrl\": \"\", \"tuio\": { \"port\": " + tuioPort + " } }");
     }
 
     /// <summary>Where a screenshot named <paramref name="name"/> of this run goes.</summary>
     public string Shot(string name) => Path.Combine(Root, name);
+
+    /// <summary>
+    /// The program's temporary folder, inside the run's: a program a test ends by force leaves the runtime's
+    /// debugger pipes and diagnostics socket there, and they go with the run.
+    /// </summary>
+    public string Temp => _folder.Folder("tmp");
 
     public string LogPath => Path.Combine(DataDir, "output_log.txt");
     public string LogText => File.Exists(LogPath) ? File.ReadAllText(LogPath) : "";
@@ -66,6 +69,7 @@ public sealed class GameRun : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
+        psi.Environment["TMPDIR"] = Temp;
         if (display is not null) psi.Environment["DISPLAY"] = display.Display;
         else psi.Environment.Remove("DISPLAY");
         if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
@@ -115,7 +119,7 @@ public sealed class GameRun : IDisposable
         _process?.Dispose();
         // Screenshots of a failed run stay for a look; a passed run leaves nothing behind.
         if (Environment.GetEnvironmentVariable("PLAYSURFACE_KEEP_SHOTS") is { Length: > 0 }) return;
-        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _folder.Dispose();
     }
 
     // ---- the program ----

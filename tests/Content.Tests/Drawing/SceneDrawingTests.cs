@@ -9,13 +9,13 @@ public class SceneDrawingTests
     private const int Whackamole = 3;
 
     /// <summary>The whole game from the menu, then (unless it is the menu) the scene at once, drawn for <paramref name="frames"/> frames.</summary>
-    private static (HeadlessHost host, RecordingGraphics drawn) Draw(int scene, int frames = 30)
+    private static (HostFixture run, RecordingGraphics drawn) Draw(int scene, int frames = 30)
     {
-        var host = MenuHost.Start();
-        var drawn = host.UseRecordingGraphics();
-        if (scene != 0) host.LoadScene(scene);
-        host.RunFrames(frames);
-        return (host, drawn);
+        var run = MenuHost.Start();
+        var drawn = run.Host.UseRecordingGraphics();
+        if (scene != 0) run.Host.LoadScene(scene);
+        run.Host.RunFrames(frames);
+        return (run, drawn);
     }
 
     [Theory]
@@ -32,8 +32,9 @@ public class SceneDrawingTests
     [Fact]
     public void The_menu_draws_its_backdrop_under_its_title_and_a_button_for_each_game_and_moves_on_a_second_later()
     {
-        var (host, drawn) = Draw(0);
-        using var _ = host;
+        var (run, drawn) = Draw(0);
+        using var _ = run;
+        var host = run.Host;
         var names = drawn.TextureNames().ToList();
         Assert.Equal("menu-backdrop-land", names[0]);
         Assert.Single(drawn.Events, e => e.StartsWith("clear", StringComparison.Ordinal)); // the sky, once
@@ -51,8 +52,9 @@ public class SceneDrawingTests
     [Fact]
     public void Whack_a_mole_draws_its_meadow_and_six_holes_in_place_of_the_menu()
     {
-        var (host, drawn) = Draw(0);
-        using var _ = host;
+        var (run, drawn) = Draw(0);
+        using var _ = run;
+        var host = run.Host;
         string menu = drawn.Hash();
         host.LoadScene(Whackamole);
         host.RunFrames(30);

@@ -10,10 +10,9 @@ public class EffectsSceneTests
     [Fact]
     public void The_walker_faces_the_way_she_walks()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "playsurface-effects-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"consoleUrl\": \"\" }");
-        using var host = HeadlessHost.Create(Scenes.All(), 4, dir);
+        using var data = new TempFolder();
+        data.Write("settings.json", MachineFiles.NoConsole);
+        using var host = HeadlessHost.Create(Scenes.All(), 4, data.Path);
         host.LoadScene(Scenes.All().ToList().FindIndex(s => s.Name == EffectsScene.SceneName));
         var girl = GameObject.FindObjectOfType<Girl2D>()!;
         var body = girl.transform.GetChild(0);

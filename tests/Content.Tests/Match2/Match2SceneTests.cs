@@ -14,31 +14,21 @@ namespace PlaySurface.Content.Tests.Match2;
 /// <summary>The real match-two scene in a small build list: 0 a stand-in menu with the persistent services, 1 the loading scene, 2 the room.</summary>
 internal sealed class RoomRig : IDisposable
 {
-    private sealed class Scene : SceneDescription
-    {
-        private readonly string _name;
-        private readonly Action _build;
-        public Scene(string name, Action build) { _name = name; _build = build; }
-        public override string Name => _name;
-        public override void Build() => _build();
-    }
-
     public readonly HeadlessHost host;
+    private readonly TempFolder _data = new();
     public Match2Gameplay game = null!;
     public TransitionMaster curtain = null!;
     private bool _services;
 
     public RoomRig(int width = 1920, int height = 1080, int seed = 5)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "playsurface-match2-scene-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "config.xml"), "<config><app>92</app><machine>113</machine><APIUrl></APIUrl></config>");
+        _data.Write("config.xml", MachineFiles.Config());
         host = HeadlessHost.Create(new SceneDescription[]
         {
-            new Scene("_MainScene", BuildMenu),
+            new DelegateScene("_MainScene", BuildMenu),
             new LevelLoaderScene(),
             new Match2Scene(),
-        }, seed, dataDir, width: width, height: height);
+        }, seed, _data.Path, width: width, height: height);
         host.DefaultStep = 1.0 / 64.0;
         host.LoadScene(0);
         host.Step();
@@ -82,9 +72,8 @@ internal sealed class RoomRig : IDisposable
 
     public void Dispose()
     {
-        var dir = host.Context.Platform.DataPath;
         host.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        _data.Dispose();
     }
 }
 

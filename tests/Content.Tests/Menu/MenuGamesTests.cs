@@ -7,24 +7,17 @@ namespace PlaySurface.Content.Tests.Menu;
 
 public class MenuGamesTests
 {
-    private sealed class Empty : SceneDescription
-    {
-        public Empty(string name) { Name = name; }
-        public override string Name { get; }
-        public override void Build() { }
-    }
-
     private static MenuGames.Card Card(string scene) => new(scene, scene, scene, SKColors.Red, SKColors.Blue, static (_, _) => { });
 
     private static readonly MenuGames.Card[] Cards = { Card("Race"), Card("Music"), Card("NotBuilt") };
 
-    private static (HeadlessHost host, string dir) Host(string? settingsJson)
+    private static HostFixture Host(string? settingsJson)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "playsurface-menu-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        if (settingsJson is not null) File.WriteAllText(Path.Combine(dir, "settings.json"), settingsJson);
-        var scenes = new SceneDescription[] { new Empty("_MainScene"), new Empty("Whackamole"), new Empty("Music"), new Empty("Race"), new Empty("Demo") };
-        return (HeadlessHost.Create(scenes, 1, dir), dir);
+        var scenes = new[] { "_MainScene", "Whackamole", "Music", "Race", "Demo" }.Select(n => new DelegateScene(n, () => { })).ToArray();
+        return new HostFixture(scenes, d =>
+        {
+            if (settingsJson is not null) d.Write("settings.json", settingsJson);
+        }, load: null);
     }
 
     [Theory]
@@ -36,16 +29,10 @@ public class MenuGamesTests
     [InlineData("{ \"menu.games\": [] }", "", 0)]
     public void The_lower_row_follows_the_setting_and_skips_what_is_not_a_built_game(string? settings, string expected, int warnings)
     {
-        var (host, dir) = Host(settings);
-        try
-        {
-            using (host)
-            {
-                var offered = MenuGames.Offered(Cards, host.Context.Scenes, host.Context.Platform.Settings);
-                Assert.Equal(expected, string.Join(' ', offered.Select(o => o.card.Scene + "=" + o.scene)));
-                Assert.Equal(warnings, host.Log.Messages(LogLevel.Warning).Count(m => m.Contains("menu.games", StringComparison.Ordinal)));
-            }
-        }
-        finally { Directory.Delete(dir, true); }
+        using var run = Host(settings);
+        var host = run.Host;
+        var offered = MenuGames.Offered(Cards, host.Context.Scenes, host.Context.Platform.Settings);
+        Assert.Equal(expected, string.Join(' ', offered.Select(o => o.card.Scene + "=" + o.scene)));
+        Assert.Equal(warnings, host.Log.Messages(LogLevel.Warning).Count(m => m.Contains("menu.games", StringComparison.Ordinal)));
     }
 }

@@ -6,15 +6,11 @@ namespace PlaySurface.Content.Tests.Menu;
 /// <summary>The whole build list headless, at the menu, with no console server and a data folder of its own.</summary>
 internal static class MenuHost
 {
-    public static HeadlessHost Start()
+    public static HostFixture Start()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "playsurface-menu-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
         // The live menu itself: attract mode would take a menu left alone to its previews.
-        File.WriteAllText(Path.Combine(dataDir, "settings.json"), "{ \"consoleUrl\": \"\", \"attract.enabled\": false }");
-        var host = HeadlessHost.Create(Scenes.All(), 3, dataDir);
-        host.LoadScene(0);
-        host.RunFrames(3);
-        return host;
+        var run = new HostFixture(Scenes.All(), d => d.Write("settings.json", "{ \"consoleUrl\": \"\", \"attract.enabled\": false }"), seed: 3);
+        run.Host.RunFrames(3);
+        return run;
     }
 }

@@ -8,12 +8,13 @@ namespace PlaySurface.Content.Tests.Menu;
 
 public class MenuLifeTests
 {
-    private static HeadlessHost Menu() => MenuHost.Start();
+    private static HostFixture Menu() => MenuHost.Start();
 
     [Fact]
     public void Left_alone_the_menu_keeps_moving_clouds_sun_flowers_and_prompt_and_costs_nothing_per_frame()
     {
-        using var host = Menu();
+        using var run = Menu();
+        var host = run.Host;
         var life = Component.FindObjectOfType<MenuLife>()!;
         Assert.Equal(5, life.clouds.Length);
         Assert.Equal(40, life.flowers.Length);
@@ -40,7 +41,8 @@ public class MenuLifeTests
     [Fact]
     public void A_card_that_is_not_ready_shakes_when_touched_and_takes_no_one_anywhere()
     {
-        using var host = Menu();
+        using var run = Menu();
+        var host = run.Host;
         // Every card of today's menu is ready: put the first one to sleep as the menu does for a game not built yet.
         var puzzle = GameObject.Find("Button Puzzle")!.GetComponent<MenuButton>()!;
         puzzle.enabled = false;

@@ -7,12 +7,13 @@ namespace PlaySurface.Content.Tests.Menu;
 
 public class TouchAnswerTests
 {
-    private static HeadlessHost Menu() => MenuHost.Start();
+    private static HostFixture Menu() => MenuHost.Start();
 
     [Fact]
     public void A_touch_on_the_bare_backdrop_shows_a_ring_at_the_finger_in_the_same_frame()
     {
-        using var host = Menu();
+        using var run = Menu();
+        var host = run.Host;
         var answer = Component.FindObjectOfType<TouchAnswer>()!;
         Assert.Equal(0, answer.ActiveCount);
 
@@ -37,7 +38,8 @@ public class TouchAnswerTests
     [Fact]
     public void Ten_fingers_hammering_reuse_the_rings_and_allocate_nothing()
     {
-        using var host = Menu();
+        using var run = Menu();
+        var host = run.Host;
         var answer = Component.FindObjectOfType<TouchAnswer>()!;
         void Hammer(int frame)
         {

@@ -11,31 +11,29 @@ namespace PlaySurface.Content.Tests.Music;
 
 public class MusicSceneTests
 {
-    private static HeadlessHost Host()
+    private static HostFixture Host()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "playsurface-music-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        const string config = "<config><app>92</app><machine>113</machine><APIUrl></APIUrl></config>";
-        File.WriteAllText(Path.Combine(dir, "config.xml"), config);
-        File.WriteAllText(Path.Combine(dir, "appConfig.xml"), config);
-        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"consoleUrl\": \"\" }");
-        var host = HeadlessHost.Create(Scenes.All(), 5, dir);
-        host.LoadScene(Scenes.All().ToList().FindIndex(s => s.Name == MusicScene.SceneName));
-        host.Step();
-        return host;
+        var run = new HostFixture(Scenes.All(), d =>
+        {
+            d.Write("config.xml", MachineFiles.Config());
+            d.Write("appConfig.xml", MachineFiles.Config());
+            d.Write("settings.json", MachineFiles.NoConsole);
+        }, seed: 5, load: Scenes.All().ToList().FindIndex(s => s.Name == MusicScene.SceneName));
+        run.Host.Step();
+        return run;
     }
 
     private static MusicGamemode Game => GameObject.FindObjectOfType<MusicGamemode>()!;
 
     /// <summary>The scene after its two automatic first touches, cleared, with every ripple slot free again.</summary>
-    private static HeadlessHost Quiet()
+    private static HostFixture Quiet()
     {
-        var host = Host();
-        host.RunSeconds(2.2);
+        var run = Host();
+        run.Host.RunSeconds(2.2);
         Assert.Equal(2, Game.activeBlocks.Count);
         Game.ResetClicked();
-        Assert.True(host.RunUntil(() => Game.ripples.All(r => r.state == Ripple.State.Unborn), 600));
-        return host;
+        Assert.True(run.Host.RunUntil(() => Game.ripples.All(r => r.state == Ripple.State.Unborn), 600));
+        return run;
     }
 
     /// <summary>Touch points on a wide grid: far enough apart that young blocks never meet.</summary>
@@ -44,7 +42,8 @@ public class MusicSceneTests
     [Fact]
     public void Sixteenth_touch_removes_the_oldest_block_and_a_busy_ripple_slot_spawns_nothing()
     {
-        using var host = Quiet();
+        using var run = Quiet();
+        var host = run.Host;
         var game = Game;
         for (int i = 0; i < 15; i++) { game.OnInputDown(Spot(i)); host.Step(); }
         Assert.Equal(15, game.activeBlocks.Count);
@@ -74,7 +73,8 @@ public class MusicSceneTests
     [Fact]
     public void Two_blocks_that_keep_touching_both_end_yellow_and_fade_out()
     {
-        using var host = Quiet();
+        using var run = Quiet();
+        var host = run.Host;
         var game = Game;
         game.OnInputDown(new Vector2(900, 500));
         game.OnInputDown(new Vector2(950, 500));
@@ -97,7 +97,8 @@ public class MusicSceneTests
     [Fact]
     public void An_untouched_block_grows_from_half_to_nine_in_about_34_seconds_then_fades_for_3()
     {
-        using var host = Quiet();
+        using var run = Quiet();
+        var host = run.Host;
         var game = Game;
         game.OnInputDown(new Vector2(960, 540));
         var block = game.activeBlocks.Single();
@@ -125,14 +126,16 @@ public class MusicSceneTests
     [InlineData(5000f, -40f, 23)]     // off the screen: clamped to the grid
     public void A_touch_takes_the_note_of_its_grid_cell_never_past_the_grid(float x, float y, int index)
     {
-        using var host = Host();
+        using var run = Host();
+        var host = run.Host;
         Assert.Equal(index, Game.SoundIndexAt(new Vector2(x, y)));
     }
 
     [Fact]
     public void Reset_clears_blocks_and_marks_and_restarts_ripples_from_their_start_in_the_same_state()
     {
-        using var host = Quiet();
+        using var run = Quiet();
+        var host = run.Host;
         var game = Game;
         game.OnInputDown(new Vector2(400, 400));
         game.OnInputDown(new Vector2(1400, 400));
@@ -159,7 +162,8 @@ public class MusicSceneTests
     [Fact]
     public void Ten_fingers_at_once_drop_one_block_and_the_eyes_glance_at_it_and_back()
     {
-        using var host = Quiet();
+        using var run = Quiet();
+        var host = run.Host;
         var game = Game;
         var eye = game.rightEye!;
         var start = eye.transform.position;

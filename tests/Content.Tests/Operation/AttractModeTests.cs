@@ -9,11 +9,11 @@ namespace PlaySurface.Content.Tests.Operation;
 /// <summary>Attract mode: previews after the menu idles, and one touch back to the live menu without pressing anything.</summary>
 public class AttractModeTests
 {
-    private static HeadlessHost Host()
+    private static HostFixture Host()
     {
-        var host = OperationHost.Start("{ \"consoleUrl\": \"\", \"attract.idleSeconds\": 5, \"attract.previewSeconds\": 3 }", seed: 9);
-        host.RunFrames(2);
-        return host;
+        var run = OperationHost.Start("{ \"consoleUrl\": \"\", \"attract.idleSeconds\": 5, \"attract.previewSeconds\": 3 }", seed: 9);
+        run.Host.RunFrames(2);
+        return run;
     }
 
     private static int Active => SceneManager.GetActiveScene().buildIndex;
@@ -29,7 +29,8 @@ public class AttractModeTests
     [Fact]
     public void An_idle_menu_plays_each_game_under_the_banner_without_counting_starts_then_shows_the_menu_again()
     {
-        using var host = Host();
+        using var run = Host();
+        var host = run.Host;
         // A touch on the menu starts the idle count again.
         host.RunSeconds(4);
         host.Context.Input.Injector.Tap(new Vector2(200, 900));
@@ -66,7 +67,8 @@ public class AttractModeTests
     [Fact]
     public void One_touch_in_a_preview_brings_the_live_menu_the_next_frame_and_presses_no_button()
     {
-        using var host = Host();
+        using var run = Host();
+        var host = run.Host;
         Assert.True(host.RunUntil(() => AttractMode.IsPreviewing && Active == Attract.previewScenes[0], 400));
         host.RunSeconds(1);
         // Right where the menu's Doors card sits.
@@ -87,7 +89,8 @@ public class AttractModeTests
     [Fact]
     public void Waiting_on_the_menu_the_guard_the_gesture_and_attract_mode_allocate_nothing_per_frame()
     {
-        using var host = OperationHost.Start("{ \"consoleUrl\": \"\", \"openingHours\": { \"thu\": \"00:00-24:00\" } }", new DateTime(2026, 1, 1, 12, 0, 0));
+        using var run = OperationHost.Start("{ \"consoleUrl\": \"\", \"openingHours\": { \"thu\": \"00:00-24:00\" } }", new DateTime(2026, 1, 1, 12, 0, 0));
+        var host = run.Host;
         // Past the start's one-off work.
         host.RunFrames(240);
         // Two fingers resting in opposite corners, too briefly for the gesture: it looks at them every frame.

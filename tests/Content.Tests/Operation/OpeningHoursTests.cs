@@ -11,7 +11,7 @@ public class OpeningHoursTests
     // 2026-12-23 is a Wednesday.
     private const string Weekdays = "{ \"mon\": \"09:00-18:00\", \"tue\": \"09:00-18:00\", \"wed\": \"09:00-18:00\", \"thu\": \"09:00-18:00\", \"fri\": \"09:00-18:00\" }";
 
-    private static HeadlessHost Host(string settingsJson, DateTime clockStart) => OperationHost.Start(settingsJson, clockStart, seed: 3);
+    private static HostFixture Host(string settingsJson, DateTime clockStart) => OperationHost.Start(settingsJson, clockStart, seed: 3);
 
     private static string Active => SceneManager.GetActiveScene().name;
 
@@ -29,7 +29,8 @@ public class OpeningHoursTests
     public void Outside_the_hours_the_closed_scene_stays_silent_past_the_idle_limit_and_the_menu_returns_at_opening()
     {
         // Twenty seconds before opening, with an idle limit far shorter than the wait.
-        using var host = Host("{ \"consoleUrl\": \"\", \"inactivityLimit\": 5, \"openingHours\": " + Weekdays + " }", new DateTime(2026, 12, 23, 8, 59, 40));
+        using var run = Host("{ \"consoleUrl\": \"\", \"inactivityLimit\": 5, \"openingHours\": " + Weekdays + " }", new DateTime(2026, 12, 23, 8, 59, 40));
+        var host = run.Host;
         Assert.True(host.RunUntil(() => Active == ClosedScene.SceneName && TransitionMaster.Instance!.IsOffScreen, 600));
         float openDb = -80f + 85f * 0.5f; // the built-in machine configuration: half volume
         Assert.Equal(-80f, MasterDb());
@@ -52,7 +53,8 @@ public class OpeningHoursTests
     [Fact]
     public void A_clock_set_back_into_closed_hours_is_seen_at_the_next_look()
     {
-        using var host = Host("{ \"consoleUrl\": \"\", \"openingHours\": " + Weekdays + " }", new DateTime(2026, 12, 23, 12, 0, 0));
+        using var run = Host("{ \"consoleUrl\": \"\", \"openingHours\": " + Weekdays + " }", new DateTime(2026, 12, 23, 12, 0, 0));
+        var host = run.Host;
         host.RunSeconds(3);
         Assert.Equal("_MainScene", Active);
         // A corrected clock jumps to the evening.
@@ -70,7 +72,8 @@ public class OpeningHoursTests
     [InlineData("{\"sound_volume\":\"5\",\"opening_hours\":\"\"}", false, "settings")]
     public void The_machine_configuration_schedule_is_taken_kept_and_released(string? second, bool closedAfter, string source)
     {
-        using var host = Host("{ \"consoleUrl\": \"\", \"openingHours\": " + Weekdays + " }", new DateTime(2026, 12, 23, 12, 0, 0));
+        using var run = Host("{ \"consoleUrl\": \"\", \"openingHours\": " + Weekdays + " }", new DateTime(2026, 12, 23, 12, 0, 0));
+        var host = run.Host;
         host.RunFrames(3);
         var fetcher = WebDataFetcher.Instance!;
         var guard = OpeningHoursGuard.Instance!;
@@ -87,7 +90,8 @@ public class OpeningHoursTests
     [Fact]
     public void A_schedule_that_cannot_be_read_keeps_the_installation_open_and_says_why()
     {
-        using var host = Host("{ \"consoleUrl\": \"\", \"openingHours\": { \"mon\": \"9-17\" } }", new DateTime(2026, 12, 23, 23, 0, 0));
+        using var run = Host("{ \"consoleUrl\": \"\", \"openingHours\": { \"mon\": \"9-17\" } }", new DateTime(2026, 12, 23, 23, 0, 0));
+        var host = run.Host;
         host.RunSeconds(3);
         Assert.Equal("_MainScene", Active);
         Assert.Contains(host.Log.Messages(LogLevel.Warning), m => m.Contains("opening hours are not used", StringComparison.Ordinal) && m.Contains("stays open", StringComparison.Ordinal));

@@ -12,11 +12,11 @@ public class StaffPanelTests
     private const string Code = "2468";
     private static readonly string CodeHash = StaffCode.Hash(Code);
 
-    private static HeadlessHost Host(bool withCode)
+    private static HostFixture Host(bool withCode)
     {
-        var host = OperationHost.Start("{ \"consoleUrl\": \"\"" + (withCode ? ", \"staff.codeHash\": \"" + CodeHash + "\"" : "") + " }");
-        host.RunFrames(3);
-        return host;
+        var run = OperationHost.Start("{ \"consoleUrl\": \"\"" + (withCode ? ", \"staff.codeHash\": \"" + CodeHash + "\"" : "") + " }");
+        run.Host.RunFrames(3);
+        return run;
     }
 
     private static string Active => SceneManager.GetActiveScene().name;
@@ -52,7 +52,8 @@ public class StaffPanelTests
     [Fact]
     public void Without_a_code_the_gesture_leaves_the_panel_shut_and_the_log_says_so()
     {
-        using var host = Host(withCode: false);
+        using var run = Host(withCode: false);
+        var host = run.Host;
         Hold(host, TopLeft, BottomRight, 3.5);
         host.RunSeconds(2);
         Assert.Equal("_MainScene", Active);
@@ -62,7 +63,8 @@ public class StaffPanelTests
     [Fact]
     public void Only_two_opposite_corners_held_long_enough_open_the_keypad_and_only_the_right_code_opens_the_panel()
     {
-        using var host = Host(withCode: true);
+        using var run = Host(withCode: true);
+        var host = run.Host;
         // Neighbouring corners, or opposite ones let go too soon: nothing.
         Hold(host, TopLeft, TopRight, 4);
         Hold(host, TopLeft, BottomRight, 2);
@@ -81,7 +83,8 @@ public class StaffPanelTests
     [Fact]
     public void Five_wrong_codes_lock_the_keypad_and_the_gesture_for_a_minute_even_against_the_right_code()
     {
-        using var host = Host(withCode: true);
+        using var run = Host(withCode: true);
+        var host = run.Host;
         Hold(host, TopLeft, BottomRight, 3.2);
         Assert.True(host.RunUntil(() => Settled(StaffScene.SceneName), 400));
         // A child hammering the keys: twenty digits are five wrong codes.
@@ -109,7 +112,8 @@ public class StaffPanelTests
     [Fact]
     public void The_panel_writes_the_master_volume_to_the_operator_settings()
     {
-        using var host = Host(withCode: true);
+        using var run = Host(withCode: true);
+        var host = run.Host;
         TransitionMaster.Instance!.TransitionToScene(StaffScene.SceneName);
         Assert.True(host.RunUntil(() => Settled(StaffScene.SceneName), 400));
         TypeCode(host, Code);
@@ -124,7 +128,8 @@ public class StaffPanelTests
     [Fact]
     public void The_panel_turns_games_beneath_the_menu_off_and_reorders_them_in_the_operator_settings()
     {
-        using var host = Host(withCode: true);
+        using var run = Host(withCode: true);
+        var host = run.Host;
         var built = MenuGames.Offered(host.Context.Scenes, host.Context.Platform.Settings).Select(o => o.card.Scene).ToList();
         Assert.True(built.Count >= 2, "needs two games beneath the menu");
         TransitionMaster.Instance!.TransitionToScene(StaffScene.SceneName);

@@ -16,28 +16,19 @@ namespace PlaySurface.Content.Tests.Puzzle;
 /// </summary>
 internal sealed class PuzzleGameRig : IDisposable
 {
-    private sealed class Scene : SceneDescription
-    {
-        private readonly string _name;
-        private readonly Action _build;
-        public Scene(string name, Action build) { _name = name; _build = build; }
-        public override string Name => _name;
-        public override void Build() => _build();
-    }
-
     public static readonly Color32 HomeGreen = new(0, 255, 0, 255);
 
     public readonly HeadlessHost host;
     public readonly string dataDir;
+    private readonly TempFolder _data = new();
     public TransitionMaster curtain = null!;
     private bool _services;
 
     public PuzzleGameRig(int width = 1920, int height = 1080, Action<HeadlessHost>? cameras = null)
     {
-        dataDir = Path.Combine(Path.GetTempPath(), "playsurface-puzzle-scene-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "config.xml"), "<config><app>92</app><machine>113</machine><APIUrl></APIUrl></config>");
-        host = HeadlessHost.Create(new SceneDescription[] { new Scene("_MainScene", BuildMenu), new PuzzleScene(), new LevelLoaderScene() },
+        dataDir = _data.Path;
+        _data.Write("config.xml", MachineFiles.Config());
+        host = HeadlessHost.Create(new SceneDescription[] { new DelegateScene("_MainScene", BuildMenu), new PuzzleScene(), new LevelLoaderScene() },
             seed: 4, dataDir: dataDir, width: width, height: height);
         host.DefaultStep = 1.0 / 60.0;
         WebcamService.Of(host.Context).includeSystemDevices = false;
@@ -124,7 +115,7 @@ internal sealed class PuzzleGameRig : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        _data.Dispose();
     }
 }
 

@@ -12,15 +12,13 @@ namespace PlaySurface.Content.Tests.Tetromino;
 internal sealed class ShaftFixture : IDisposable
 {
     public readonly HeadlessHost host;
+    private readonly TempFolder _data = new();
 
     public ShaftFixture(int seed = 5, bool fromMenu = false)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "playsurface-shaft-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "config.xml"),
-            "<config><app>92</app><machine>113</machine><APIUrl>http://127.0.0.1:9/</APIUrl></config>");
-        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"consoleUrl\": \"\" }");
-        host = HeadlessHost.Create(Scenes.All(), seed, dir);
+        _data.Write("config.xml", MachineFiles.Config("http://127.0.0.1:9/"));
+        _data.Write("settings.json", MachineFiles.NoConsole);
+        host = HeadlessHost.Create(Scenes.All(), seed, _data.Path);
         if (fromMenu)
         {
             host.LoadScene(0);
@@ -64,5 +62,9 @@ internal sealed class ShaftFixture : IDisposable
         return c?.GetComponentInParent<PieceScript>();
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        _data.Dispose();
+    }
 }

@@ -12,9 +12,9 @@ public class RehearsalTests
     [InlineData(3)] // Whackamole
     public void A_first_visit_is_rehearsed_while_the_curtain_is_closed_so_its_build_draws_no_picture(int target)
     {
-        var dir = Directory.CreateTempSubdirectory("playsurface-rehearsal-").FullName;
-        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"consoleUrl\": \"\" }");
-        using var host = HeadlessHost.Create(PlaySurface.Content.Scenes.All(), 5, dir);
+        using var data = new TempFolder();
+        data.Write("settings.json", MachineFiles.NoConsole);
+        using var host = HeadlessHost.Create(PlaySurface.Content.Scenes.All(), 5, data.Path);
         host.Context.ClassWide<SceneRehearsal.Settings>().enabled = true;
         host.LoadScene(0);
         host.RunFrames(2);
@@ -44,7 +44,5 @@ public class RehearsalTests
             }
         }
         Assert.True(built, "the scene was not built within a minute");
-        host.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

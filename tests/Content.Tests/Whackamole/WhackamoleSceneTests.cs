@@ -15,23 +15,19 @@ public class WhackamoleSceneTests
     private const int WhackamoleIndex = 3;
 
     /// <summary>A host whose data folder holds the machine's config.xml, as an installed machine has.</summary>
-    private static HeadlessHost Host(int seed = 11, string settings = "")
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "playsurface-whack-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "config.xml"),
-            "<config><app>92</app><machine>113</machine><APIUrl>http://127.0.0.1:9/</APIUrl></config>");
-        // No console server in these tests: the machine configuration is the built-in one, with no request.
-        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"consoleUrl\": \"\"" + settings + " }");
-        return HeadlessHost.Create(Scenes.All(), seed, dir);
-    }
+    private static HostFixture Host(int seed = 11, string settings = "", int? load = null)
+        => new(Scenes.All(), d =>
+        {
+            d.Write("config.xml", MachineFiles.Config("http://127.0.0.1:9/"));
+            // No console server in these tests: the machine configuration is the built-in one, with no request.
+            d.Write("settings.json", "{ \"consoleUrl\": \"\"" + settings + " }");
+        }, seed, load: load);
 
-    private static HeadlessHost StartAtMenu(int seed = 11, string settings = "")
+    private static HostFixture StartAtMenu(int seed = 11, string settings = "")
     {
-        var host = Host(seed, settings);
-        host.LoadScene(0);
-        host.RunFrames(2);
-        return host;
+        var run = Host(seed, settings, load: 0);
+        run.Host.RunFrames(2);
+        return run;
     }
 
     private static WhackamoleGameplay Game => GameObject.FindObjectOfType<WhackamoleGameplay>()!;
@@ -48,7 +44,8 @@ public class WhackamoleSceneTests
     {
         Assert.Equal(WhackamoleScene.SceneName, Scenes.All()[WhackamoleIndex].Name);
         Assert.Equal((int)GameScene.Whackamole, WhackamoleIndex);
-        using var host = Host();
+        using var run = Host();
+        var host = run.Host;
         host.LoadScene(WhackamoleIndex);
         host.Step();
         Assert.Empty(host.Log.Messages(LogLevel.Error));
@@ -71,7 +68,8 @@ public class WhackamoleSceneTests
     [Fact]
     public void The_round_length_comes_from_the_operator_settings()
     {
-        using var host = Host();
+        using var run = Host();
+        var host = run.Host;
         host.Context.Platform.Settings.SetFloat(WhackamoleScene.RoundLengthKey, 12.5f);
         host.LoadScene(WhackamoleIndex);
         Assert.Equal(12.5f, Game.stateDuration);
@@ -80,7 +78,8 @@ public class WhackamoleSceneTests
     [Fact]
     public void A_whole_round_from_the_menu_scores_every_tapped_creature_shows_the_end_score_and_returns_to_the_menu()
     {
-        using var host = StartAtMenu();
+        using var run = StartAtMenu();
+        var host = run.Host;
         TransitionMaster.Instance!.TransitionToScene(WhackamoleIndex);
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == WhackamoleIndex, 600));
         // What the main scene's services logged on a fresh machine is not this round's business.
@@ -154,7 +153,8 @@ public class WhackamoleSceneTests
     [Fact]
     public void A_round_without_a_single_hit_ends_on_good_try_with_an_empty_board()
     {
-        using var host = StartAtMenu();
+        using var run = StartAtMenu();
+        var host = run.Host;
         TransitionMaster.Instance!.TransitionToScene(WhackamoleIndex);
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == WhackamoleIndex, 600));
         var game = Game;
@@ -169,7 +169,8 @@ public class WhackamoleSceneTests
     [Fact]
     public void The_home_button_mid_round_stops_the_round_before_the_curtain_moves_and_leads_to_the_menu()
     {
-        using var host = StartAtMenu();
+        using var run = StartAtMenu();
+        var host = run.Host;
         var curtain = TransitionMaster.Instance!;
         curtain.TransitionToScene(WhackamoleIndex);
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == WhackamoleIndex, 600));
@@ -215,7 +216,8 @@ public class WhackamoleSceneTests
     [Fact]
     public void With_a_hold_time_of_0_the_home_button_leaves_on_one_tap()
     {
-        using var host = StartAtMenu(settings: ", \"homeButton\": { \"holdSeconds\": 0 }");
+        using var run = StartAtMenu(settings: ", \"homeButton\": { \"holdSeconds\": 0 }");
+        var host = run.Host;
         var curtain = TransitionMaster.Instance!;
         curtain.TransitionToScene(WhackamoleIndex);
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == WhackamoleIndex && curtain.IsOffScreen, 600));

@@ -161,7 +161,8 @@ public class SynthTests
         pop.GetData(data);
         AssertSane(data, 0.05f);
 
-        var path = Path.Combine(Directory.CreateTempSubdirectory("synth").FullName, "pop.wav");
+        using var dir = new TempFolder();
+        var path = dir["pop.wav"];
         new SynthBuffer(0.2).Add(Tone.Noise(0.1).WithHighPass(2000).WithEnvelope(Adsr.Pluck(0.1))).SaveWav(path);
         var back = AudioClip.LoadWavFile(path);
         Assert.Equal((int)(0.2 * Rate), back.samples);

@@ -18,8 +18,8 @@ public class WavTests
         samples[1] = -1f;
         var clip = AudioClip.Create("wave", samples, channels, rate);
 
-        var dir = Directory.CreateTempSubdirectory("wav-test").FullName;
-        var path = Path.Combine(dir, "sub", "wave.wav");
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, "sub", "wave.wav");
         clip.SaveWav(path, format);
         var back = AudioClip.LoadWavFile(path);
 
@@ -32,7 +32,6 @@ public class WavTests
         Assert.Equal(samples.Length, back.GetData(data));
         for (int i = 0; i < samples.Length; i++) Assert.True(Math.Abs(samples[i] - data[i]) <= tolerance + 1e-6, $"sample {i}: {samples[i]} vs {data[i]}");
         Assert.False(File.Exists(path + ".tmp"));
-        Directory.Delete(dir, true);
     }
 
     /// <summary>Builds WAV bytes with any header fields, true or not.</summary>

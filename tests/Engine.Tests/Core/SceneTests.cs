@@ -11,14 +11,14 @@ public class SceneTests
     {
         var host = HeadlessHost.Create(new SceneDescription[]
         {
-            new LambdaScene("First", () =>
+            new DelegateScene("First", () =>
             {
                 var keep = new GameObject("keep");
                 keep.AddComponent<Recorder>(r => { r.journal = journal; r.label = "keep"; });
                 GameObject.DontDestroyOnLoad(keep);
                 new GameObject("gone").AddComponent<Recorder>(r => { r.journal = journal; r.label = "gone"; });
             }),
-            new LambdaScene("Second", () => new GameObject("second").AddComponent<Marker>()),
+            new DelegateScene("Second", () => new GameObject("second").AddComponent<Marker>()),
         });
         host.LoadScene(0);
         return host;

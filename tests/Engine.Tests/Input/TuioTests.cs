@@ -15,7 +15,7 @@ public class TuioTests
     /// <summary>A host of 1000 × 500 pixels with a TUIO receiver on a free loopback port.</summary>
     private static (HeadlessHost host, TuioSource tuio) NewHost(TuioSettings? settings = null)
     {
-        var host = HeadlessHost.Create(new SceneDescription[] { new LambdaScene("T", () => { }) }, width: 1000, height: 500);
+        var host = HeadlessHost.Create(new SceneDescription[] { new DelegateScene("T", () => { }) }, width: 1000, height: 500);
         host.LoadScene(0);
         var tuio = host.StartTuio((settings ?? new TuioSettings()) with { Port = 0, BindAddress = "127.0.0.1" });
         Assert.True(tuio.IsListening);

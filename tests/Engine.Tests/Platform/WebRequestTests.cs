@@ -20,16 +20,7 @@ public class WebRequestTests
     });
 
     /// <summary>Steps frames in real time until the condition holds, as a running game would.</summary>
-    private static void Pump(HeadlessHost host, Func<bool> done)
-    {
-        var until = DateTime.UtcNow + Patience;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "gave up waiting");
-            host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    private static void Pump(HeadlessHost host, Func<bool> done) => Assert.True(host.StepUntil(done, Patience), "gave up waiting");
 
     private static HeadlessHost Host() => HeadlessHost.Create(Array.Empty<SceneDescription>());
 
@@ -55,7 +46,7 @@ public class WebRequestTests
         Fetcher? fetcher = null;
         using var host = HeadlessHost.Create(new SceneDescription[]
         {
-            new LambdaScene("web", () => fetcher = new GameObject("fetcher").AddComponent<Fetcher>()),
+            new DelegateScene("web", () => fetcher = new GameObject("fetcher").AddComponent<Fetcher>()),
         });
         host.LoadScene(0);
         fetcher!.StartRoutine(fetcher.Fetch(server.Url("/ok")));

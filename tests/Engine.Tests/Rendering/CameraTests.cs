@@ -17,7 +17,7 @@ public class CameraTests
     public void Orthographic_world_to_screen_and_back(float wx, float wy, float wz, float sx, float sy, float sz)
     {
         Camera cam = null!;
-        using var host = RenderHosts.With(() => cam = RenderHosts.MakeCamera(new Vector3(0, 0, -10)));
+        using var host = Hosts.WithScene(() => cam = RenderHosts.MakeCamera(new Vector3(0, 0, -10)));
         var screen = cam.WorldToScreenPoint(new Vector3(wx, wy, wz));
         Near(new Vector3(sx, sy, sz), screen, 0.01f);
         Near(new Vector3(wx, wy, wz), cam.ScreenToWorldPoint(screen));
@@ -27,7 +27,7 @@ public class CameraTests
     public void Perspective_projection_maps_the_field_of_view_edges_to_the_screen_edges()
     {
         Camera cam = null!;
-        using var host = RenderHosts.With(() => { cam = RenderHosts.MakeCamera(Vector3.Zero, orthographic: false); cam.fieldOfView = 60; });
+        using var host = Hosts.WithScene(() => { cam = RenderHosts.MakeCamera(Vector3.Zero, orthographic: false); cam.fieldOfView = 60; });
         float top = MathF.Tan(30 * Mathf.Deg2Rad) * 10f;
         Near(new Vector3(960, 1080, 10), cam.WorldToScreenPoint(new Vector3(0, top, 10)), 0.05f);
         Near(new Vector3(1920, 540, 10), cam.WorldToScreenPoint(new Vector3(top * 16f / 9f, 0, 10)), 0.05f);
@@ -44,7 +44,7 @@ public class CameraTests
     public void A_turned_camera_with_a_viewport_rectangle_converts_in_its_own_frame()
     {
         Camera cam = null!;
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
         {
             cam = RenderHosts.MakeCamera(new Vector3(2, 3, -10));
             cam.transform.rotation = VectorMath.Euler(0, 0, 90); // the camera's up now points to world -x
@@ -61,7 +61,7 @@ public class CameraTests
     public void Camera_main_is_the_first_enabled_camera_tagged_MainCamera()
     {
         Camera a = null!, b = null!;
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
         {
             RenderHosts.MakeCamera(Vector3.Zero, tag: "Untagged");
             a = RenderHosts.MakeCamera(Vector3.Zero);

@@ -8,7 +8,7 @@ public class MaterialTests
     [Fact]
     public void Properties_keywords_and_copies()
     {
-        using var host = RenderHosts.With(() => { });
+        using var host = Hosts.WithScene(() => { });
         var m = new Material(Shader.Find("Sprites/Default")!);
         Assert.Equal(Color.white, m.color);
         m.SetFloat("_Spread", 0.25f);
@@ -44,7 +44,7 @@ public class MaterialTests
     public void A_renderers_material_is_its_own_copy_of_the_shared_one()
     {
         SpriteRenderer a = null!, b = null!;
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
         {
             var shared = new Material(Shader.Find("Sprites/Default")!);
             a = new GameObject("a").AddComponent<SpriteRenderer>(r => r.sharedMaterial = shared);

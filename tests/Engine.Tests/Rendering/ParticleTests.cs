@@ -9,7 +9,7 @@ public class ParticleTests
     public void Emitted_particles_fly_fall_and_die_and_the_pool_is_capped()
     {
         ParticleEmitter e = null!;
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
         {
             var go = new GameObject("p");
             go.transform.position = new Vector3(1, 2, 0);
@@ -33,7 +33,7 @@ public class ParticleTests
     public void Emission_rate_runs_while_playing_only()
     {
         ParticleEmitter e = null!;
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
             e = new GameObject("p").AddComponent<ParticleEmitter>(p => { p.emissionRate = 20; p.startLifetime = 10; p.playOnAwake = false; }));
         host.RunSeconds(0.5, 0.05);
         Assert.Equal(0, e.particleCount);

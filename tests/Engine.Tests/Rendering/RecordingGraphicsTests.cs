@@ -9,7 +9,7 @@ public class RecordingGraphicsTests
     private static (HeadlessHost host, RecordingGraphics g, SpriteRenderer sprite) Draw(string texture = "ball")
     {
         SpriteRenderer sprite = null!;
-        var host = RenderHosts.With(() =>
+        var host = Hosts.WithScene(() =>
         {
             RenderHosts.MakeCamera(new Vector3(0, 0, -10));
             var go = new GameObject("ball");

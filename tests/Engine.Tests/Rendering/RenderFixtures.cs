@@ -4,25 +4,8 @@ using PlaySurface.Engine.Rendering;
 
 namespace PlaySurface.Engine.Tests.Rendering;
 
-/// <summary>A scene built from a delegate.</summary>
-internal sealed class BuiltScene : SceneDescription
-{
-    private readonly Action _build;
-    public BuiltScene(Action build) { _build = build; }
-    public override string Name => "Test";
-    public override void Build() => _build();
-}
-
 internal static class RenderHosts
 {
-    /// <summary>A headless host with one scene loaded, optionally of a given screen size.</summary>
-    public static HeadlessHost With(Action build, int width = 1920, int height = 1080)
-    {
-        var host = HeadlessHost.Create(new SceneDescription[] { new BuiltScene(build) }, width: width, height: height);
-        host.LoadScene(0);
-        return host;
-    }
-
     /// <summary>Runs one frame with drawing through <paramref name="backend"/>.</summary>
     public static void DrawFrame(this HeadlessHost host, IGraphicsBackend backend)
     {

@@ -19,7 +19,7 @@ public class RenderOrderTests
     public void Sprites_draw_by_sorting_order_then_farthest_first_then_in_the_order_they_were_enabled()
     {
         SpriteRenderer late = null!;
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
         {
             RenderHosts.MakeCamera(new Vector3(0, 0, -10));
             MakeSprite("front1", Vector3.Zero, order: 1);
@@ -45,7 +45,7 @@ public class RenderOrderTests
     {
         Camera low = null!, high = null!;
         SpriteRenderer gone = null!, hidden = null!;
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
         {
             high = RenderHosts.MakeCamera(new Vector3(0, 0, -10));
             high.depth = 5;
@@ -73,7 +73,7 @@ public class RenderOrderTests
     public void Copies_of_a_template_draw_on_their_own_and_share_its_material_until_they_take_their_own()
     {
         SpriteRenderer template = null!;
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
         {
             RenderHosts.MakeCamera(new Vector3(0, 0, -10));
             template = MakeSprite("t", Vector3.Zero);
@@ -94,7 +94,7 @@ public class RenderOrderTests
     public void A_sprite_quad_sits_at_its_pivot_in_world_units_and_flips_its_picture()
     {
         SpriteRenderer r = null!;
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
         {
             RenderHosts.MakeCamera(new Vector3(0, 0, -10));
             r = MakeSprite("s", new Vector3(2, 3, 0));
@@ -122,7 +122,7 @@ public class RenderOrderTests
     {
         Camera cam = null!;
         Material effect = null!;
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
         {
             cam = RenderHosts.MakeCamera(new Vector3(0, 0, -10));
             MakeSprite("s", Vector3.Zero);
@@ -144,7 +144,7 @@ public class RenderOrderTests
     [Fact]
     public void Canvases_draw_after_cameras_in_sorting_order_and_groups_fade_their_children()
     {
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
         {
             RenderHosts.MakeCamera(new Vector3(0, 0, -10));
             MakeSprite("world", Vector3.Zero);
@@ -169,7 +169,7 @@ public class RenderOrderTests
     public void Steady_text_is_rasterised_once_and_recolouring_does_not_rasterise_again()
     {
         Text t = null!;
-        using var host = RenderHosts.With(() => UiBuilder.Canvas("c", 0, ui =>
+        using var host = Hosts.WithScene(() => UiBuilder.Canvas("c", 0, ui =>
         {
             t = new GameObject("label", new RectTransform()).AddComponent<Text>(x => { x.text = "Score 10"; x.fontSize = 40; });
             t.transform.SetParent(ui, false);
@@ -194,7 +194,7 @@ public class RenderOrderTests
     public void Unloading_unused_assets_frees_only_the_gpu_copies_nothing_uses_and_destroy_frees_at_once()
     {
         SpriteRenderer kept = null!, dropped = null!;
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
         {
             RenderHosts.MakeCamera(new Vector3(0, 0, -10));
             kept = MakeSprite("kept", Vector3.Zero);

@@ -54,7 +54,7 @@ public class ResampleAndCaptureTests
     [Fact]
     public void A_headless_host_with_software_graphics_reads_back_what_its_canvas_drew()
     {
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
         {
             var canvas = new GameObject("Canvas", new RectTransform()).AddComponent<Canvas>();
             var rt = new RectTransform();
@@ -65,7 +65,7 @@ public class ResampleAndCaptureTests
             rt.anchoredPosition = new Vector2(100, 50);
             rt.sizeDelta = new Vector2(200, 100);
             go.AddComponent<Image>(i => { i.sprite = Sprite.Create(Texture2D.Solid(4, 4, Color.red)); i.color = new Color(1, 1, 1, 0.5f); });
-        }, 640, 360);
+        }, width: 640, height: 360);
         var screen = host.UseSoftwareGraphics();
         host.Step();
         Assert.True(screen.QuadCount > 0);

@@ -77,7 +77,7 @@ public class TextureTests
     [Fact]
     public void Reading_the_screen_headless_gives_opaque_black_and_reads_through_a_backend()
     {
-        using var host = RenderHosts.With(() => { });
+        using var host = Hosts.WithScene(() => { });
         var t = new Texture2D(4, 4);
         t.ReadPixels(new Rect(0, 0, 2, 2), 1, 1);
         Assert.Equal(new Color32(0, 0, 0, 255), t.GetPixel32(1, 1));
@@ -99,7 +99,7 @@ public class SpriteTests
     [InlineData(1f, 0f, 50f, -1f, 1f, 2f, 2f)]
     public void Pivot_and_pixels_per_unit_give_the_local_bounds(float px, float py, float ppu, float cx, float cy, float w, float h)
     {
-        using var host = RenderHosts.With(() => { });
+        using var host = Hosts.WithScene(() => { });
         var s = Sprite.Create(new Texture2D(200, 100), new Rect(50, 0, 100, 100), new Vector2(px, py), ppu);
         Assert.Equal(new Vector2(px * 100, py * 100), s.pivot);
         Assert.Equal(new Bounds(new Vector3(cx, cy, 0), new Vector3(w, h, 0)), s.bounds);
@@ -109,7 +109,7 @@ public class SpriteTests
     public void Sprite_renderer_bounds_follow_transform_and_flip_about_the_pivot()
     {
         SpriteRenderer r = null!;
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
         {
             var go = new GameObject("s");
             go.transform.position = new Vector3(3, 4, 0);

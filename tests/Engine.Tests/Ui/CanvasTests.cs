@@ -20,7 +20,7 @@ public class CanvasTests
     {
         Canvas canvas = null!;
         RectTransform corner = null!;
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
         {
             canvas = UiBuilder.Canvas("c", 0, ui => { });
             corner = UiBuilder.Image(canvas.transform, "corner", Color.white, new Vector2(100, 50), new Vector2(200, 100)).rectTransform;
@@ -48,7 +48,7 @@ public class CanvasTests
     public void Screen_points_convert_to_local_points_through_scale_rotation_and_pivot()
     {
         RectTransform r = null!;
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
         {
             var c = UiBuilder.Canvas("c", 0, ui => { });
             r = UiBuilder.Image(c.transform, "img", Color.white, new Vector2(0, 0), new Vector2(200, 100)).rectTransform;
@@ -95,7 +95,7 @@ public class LayoutTests
     {
         HorizontalLayoutGroup g = null!;
         RectTransform[] kids = null!;
-        using var host = RenderHosts.With(() => (g, kids) = Row(x =>
+        using var host = Hosts.WithScene(() => (g, kids) = Row(x =>
         {
             x.padding = new RectOffset(10, 0, 5, 0); x.spacing = 20; x.childForceExpandWidth = false; x.childForceExpandHeight = false;
         }, 50, 100, 30));
@@ -117,7 +117,7 @@ public class LayoutTests
     {
         HorizontalLayoutGroup g = null!;
         RectTransform[] kids = null!;
-        using var host = RenderHosts.With(() => (g, kids) = Row(x =>
+        using var host = Hosts.WithScene(() => (g, kids) = Row(x =>
         {
             x.spacing = 10; x.childControlWidth = true; x.childControlHeight = true; x.childForceExpandWidth = true; x.childForceExpandHeight = true;
         }, 50, 100, 30));

@@ -65,7 +65,7 @@ public class ImageFillTests
     public void Native_size_and_preserved_aspect()
     {
         Image img = null!;
-        using var host = RenderHosts.With(() => UiBuilder.Canvas("c", 0, ui =>
+        using var host = Hosts.WithScene(() => UiBuilder.Canvas("c", 0, ui =>
         {
             img = UiBuilder.Image(ui, "img", Color.white, size: new Vector2(300, 300));
         }));
@@ -84,7 +84,7 @@ public class TextLayoutTests
     public void Wrapping_breaks_between_words_to_fit_the_width_and_overflow_keeps_one_line()
     {
         Text t = null!;
-        using var host = RenderHosts.With(() => UiBuilder.Canvas("c", 0, ui =>
+        using var host = Hosts.WithScene(() => UiBuilder.Canvas("c", 0, ui =>
         {
             t = new GameObject("t", new RectTransform()).AddComponent<Text>(x => { x.text = "the quick brown fox jumps over the lazy dog"; x.fontSize = 30; });
             t.transform.SetParent(ui, false);

@@ -24,7 +24,7 @@ public class RaycastTests
     public void The_topmost_target_wins_by_canvas_order_then_sibling_order_then_child_over_parent()
     {
         Image back = null!, front = null!, child = null!, overlay = null!, noTarget = null!;
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
         {
             UiBuilder.Canvas("high", 5, ui => overlay = UiBuilder.Image(ui, "overlay", Color.white, new Vector2(300, 0)));
             UiBuilder.Canvas("low", 0, ui =>
@@ -59,7 +59,7 @@ public class RaycastTests
     {
         Image below = null!, inGroup = null!;
         CanvasGroup group = null!;
-        using var host = RenderHosts.With(() => UiBuilder.Canvas("c", 0, ui =>
+        using var host = Hosts.WithScene(() => UiBuilder.Canvas("c", 0, ui =>
         {
             below = UiBuilder.Image(ui, "below", Color.white);
             var panel = UiBuilder.Image(ui, "panel", Color.white);
@@ -81,7 +81,7 @@ public class PointerTests
     public void Down_and_up_over_the_same_object_click_and_handlers_are_found_up_the_hierarchy()
     {
         PointerLog log = null!;
-        using var host = RenderHosts.With(() => UiBuilder.Canvas("c", 0, ui =>
+        using var host = Hosts.WithScene(() => UiBuilder.Canvas("c", 0, ui =>
         {
             var panel = UiBuilder.Image(ui, "panel", Color.white, size: new Vector2(400, 400));
             log = panel.gameObject.AddComponent<PointerLog>();
@@ -106,7 +106,7 @@ public class PointerTests
         Button button = null!;
         CanvasGroup group = null!;
         int clicks = 0;
-        using var host = RenderHosts.With(() => UiBuilder.Canvas("c", 0, ui =>
+        using var host = Hosts.WithScene(() => UiBuilder.Canvas("c", 0, ui =>
         {
             var img = UiBuilder.Image(ui, "button", Color.white);
             group = img.gameObject.AddComponent<CanvasGroup>();

@@ -38,7 +38,7 @@ public class RectTransformTests
     public void Anchors_pivot_position_and_size_give_the_rectangle_and_local_position(Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, Rect rect, Vector2 local)
     {
         RectTransform c = null!;
-        using var host = RenderHosts.With(() => c = Child(Parent()));
+        using var host = Hosts.WithScene(() => c = Child(Parent()));
         c.anchorMin = aMin; c.anchorMax = aMax; c.pivot = pivot; c.anchoredPosition = pos; c.sizeDelta = size;
         Assert.Equal(rect, c.rect);
         Assert.Equal(local, new Vector2(c.localPosition.X, c.localPosition.Y));
@@ -48,7 +48,7 @@ public class RectTransformTests
     public void Offsets_moves_and_parent_resizes_keep_anchored_values_consistent()
     {
         RectTransform p = null!, c = null!;
-        using var host = RenderHosts.With(() => { p = Parent(); c = Child(p); });
+        using var host = Hosts.WithScene(() => { p = Parent(); c = Child(p); });
         c.anchorMin = Vector2.Zero; c.anchorMax = Vector2.One;
         c.offsetMin = new Vector2(10, 20);
         c.offsetMax = new Vector2(-30, -40);
@@ -72,7 +72,7 @@ public class RectTransformTests
     public void Reparenting_without_keeping_world_position_keeps_the_anchored_position_under_the_new_parent()
     {
         RectTransform a = null!, b = null!, c = null!;
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
         {
             a = Parent();
             b = Parent();
@@ -91,7 +91,7 @@ public class RectTransformTests
     public void A_rect_transform_replacing_a_plain_transform_keeps_place_and_children_and_copies_keep_layout()
     {
         GameObject go = null!;
-        using var host = RenderHosts.With(() =>
+        using var host = Hosts.WithScene(() =>
         {
             go = new GameObject("plain");
             go.transform.position = new Vector3(5, 6, 0);

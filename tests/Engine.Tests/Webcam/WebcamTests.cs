@@ -36,17 +36,11 @@ public class WebcamTests
         return host;
     }
 
-    private static string TempDir()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "ps-webcam-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
-    }
-
     [Fact]
     public void Linux_devices_come_from_sysfs_in_number_order_with_their_names_and_metadata_nodes_left_out()
     {
-        var root = TempDir();
+        using var folder = new TempFolder();
+        var root = folder.Path;
         void Node(string n, string? name, string? index)
         {
             var d = Directory.CreateDirectory(Path.Combine(root, n)).FullName;
@@ -76,7 +70,8 @@ public class WebcamTests
     public void The_camera_argument_adds_a_stand_in_only_when_it_names_one()
     {
         using var host = NewHost(out var service);
-        var video = Path.Combine(TempDir(), "clip.mp4");
+        using var folder = new TempFolder();
+        var video = folder["clip.mp4"];
         Assert.Equal("Logitech C920", service.UseCameraArgument("Logitech C920"));
         Assert.Empty(service.devices);
         Assert.Equal(video, service.UseCameraArgument(video));
@@ -144,24 +139,30 @@ public class WebcamTests
     {
         using var host = NewHost(out var service);
         var source = new CountingSource(fps: 100);
+        // A second camera at the same rate that keeps playing: its reads say how many frames' time has passed.
+        var pace = new CountingSource(fps: 100);
         service.AddStandIn("count", () => source);
+        service.AddStandIn("pace", () => pace);
         var cam = new WebcamTexture("count", 640, 480, 30);
+        using var paceCam = new WebcamTexture("pace", 640, 480, 30);
         cam.Play();
+        paceCam.Play();
         Assert.True(cam.captureThreadAlive);
         host.Step();
-        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return cam.didUpdateThisFrame; }, 5000));
+        Assert.True(host.StepUntil(() => cam.didUpdateThisFrame, TimeSpan.FromSeconds(5)), "no first frame");
 
         // While the game is busy the camera goes on; the next engine frame sees one, newer frame.
         long before = cam.frameNumber;
-        Thread.Sleep(300);
+        int readsBefore = source.reads;
+        Assert.True(SpinWait.SpinUntil(() => source.reads >= readsBefore + 3, TimeSpan.FromSeconds(5)), "the capture stopped reading");
         host.Step();
         Assert.True(cam.didUpdateThisFrame);
         Assert.True(cam.frameNumber >= before + 2, $"expected a skip, got {before} → {cam.frameNumber}");
 
         cam.Pause();
         host.Step();
-        int readsWhilePaused = source.reads;
-        Thread.Sleep(100);
+        int readsWhilePaused = source.reads, paceReads = pace.reads;
+        Assert.True(SpinWait.SpinUntil(() => pace.reads >= paceReads + 10, TimeSpan.FromSeconds(5)), "the pace camera stopped reading");
         Assert.InRange(source.reads - readsWhilePaused, 0, 1);
         cam.Play();
 
@@ -175,7 +176,7 @@ public class WebcamTests
     [Fact]
     public void Quitting_the_host_ends_every_capture_it_started()
     {
-        var host = NewHost(out var service);
+        using var host = NewHost(out var service);
         service.AddStandIn("count", () => new CountingSource(fps: 100));
         var cam = new WebcamTexture("count", 640, 480, 30);
         cam.Play();
@@ -189,7 +190,8 @@ public class WebcamTests
     [Fact]
     public void A_video_file_loops_at_its_frame_rate_and_one_that_cannot_be_opened_never_delivers()
     {
-        var dir = TempDir();
+        using var folder = new TempFolder();
+        var dir = folder.Path;
         var path = Path.Combine(dir, "clip.avi");
         using (var writer = new VideoWriter(path, FourCC.MJPG, 10, new Size(64, 48)))
         {

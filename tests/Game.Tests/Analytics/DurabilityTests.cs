@@ -31,7 +31,8 @@ public class DurabilityTests
     public void A_restored_hour_stays_on_disk_from_the_moment_it_is_read_even_when_nothing_can_be_written()
     {
         // Read at creation, before the first tick: a kill here used to find the hour only in memory.
-        var dir = Dir();
+        using var folder = new TempFolder();
+        var dir = folder.Path;
         var file = WriteTemp(dir, "2026-05-01-09-00.xml", TempReport("2026-05-01 09:00:00", "Puzzle started", 3));
         using (var host = Start(dir, Nine.AddMinutes(20), ""))
         {
@@ -40,7 +41,8 @@ public class DurabilityTests
         }
 
         // A full disk for the whole run: the hour is never written again, and its file is never removed.
-        var full = Dir();
+        using var fullFolder = new TempFolder();
+        var full = fullFolder.Path;
         var original = TempReport("2026-05-01 09:00:00", "Puzzle started", 4);
         var fullFile = WriteTemp(full, "2026-05-01-09-00.xml", original);
         AtomicFile.SimulatedFullDisk.Value = _ => true;
@@ -65,7 +67,8 @@ public class DurabilityTests
     [Fact]
     public void Hours_are_whole_hours_a_report_stamped_at_a_minute_is_read_into_its_hour_and_renamed()
     {
-        var dir = Dir();
+        using var folder = new TempFolder();
+        var dir = folder.Path;
         WriteTemp(dir, "2026-05-01-09-01.xml", TempReport("2026-05-01 09:01:00", "Match2 started", 2));
         using var host = Start(dir, Nine.AddMinutes(59).AddSeconds(50), "");
         Assert.Equal([Nine], AnalyticsManager.reportMap.Hours);
@@ -81,7 +84,8 @@ public class DurabilityTests
     [Fact]
     public void A_broken_temporary_report_is_moved_aside_once_with_one_line()
     {
-        var dir = Dir();
+        using var folder = new TempFolder();
+        var dir = folder.Path;
         WriteTemp(dir, "2026-05-01-07-00.xml", "<report timestamp_from=\"2026-05-01 07:00:00\"><data><action>Lost");
         WriteTemp(dir, "2026-05-01-08-00.xml", "<report timestamp_from=\"2026-05-01 08:00:00\"><data><action>Kept</action><attribute>a</attribute>" +
             "<value>1</value><length>1</length><valueElements/></data><data><action>No length</action><attribute>a</attribute><value>1</value><valueElements/></data></report>");
@@ -104,7 +108,8 @@ public class DurabilityTests
     [Fact]
     public void A_report_refused_as_malformed_is_kept_aside_with_the_reason_and_the_next_one_is_sent()
     {
-        var dir = Dir();
+        using var folder = new TempFolder();
+        var dir = folder.Path;
         using var server = new UploadServer
         {
             answer = form => form.Contains("08%3A01", StringComparison.Ordinal) ? (400, "timestamp_to is before timestamp_from\r\n") : (200, ""),
@@ -142,8 +147,9 @@ public class DurabilityTests
     [Fact]
     public void A_normal_start_without_optional_files_or_a_console_server_logs_no_error()
     {
-        var dir = Dir();
-        var scene = new InlineScene(() =>
+        using var folder = new TempFolder();
+        var dir = folder.Path;
+        var scene = new DelegateScene("_MainScene", () =>
         {
             new GameObject("modules").AddComponent<NorvModuleManager>();
             new GameObject("analytics").AddComponent<AnalyticsManager>();
@@ -158,11 +164,5 @@ public class DurabilityTests
         Assert.Equal("", string.Join("\n", host.Log.Messages(LogLevel.Error)));
         Assert.True(host.Log.Contains("No config.xml in the data folder", LogLevel.Info));
         Assert.True(host.Log.Contains("No appConfig.xml in the data folder", LogLevel.Info));
-    }
-
-    private sealed class InlineScene(Action build) : SceneDescription
-    {
-        public override string Name => "_MainScene";
-        public override void Build() => build();
     }
 }

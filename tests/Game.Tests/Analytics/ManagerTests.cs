@@ -80,12 +80,11 @@ public class ManagerTests
         }
     }
 
-    internal static string Dir() => Directory.CreateTempSubdirectory("ps-manager-").FullName;
-
     [Fact]
     public void Restored_hours_are_reported_at_the_first_minute_zero_tick_uploaded_and_archived()
     {
-        var dir = Dir();
+        using var folder = new TempFolder();
+        var dir = folder.Path;
         using var server = new UploadServer();
         var ten = new DateTime(2026, 5, 1, 10, 0, 0, DateTimeKind.Local);
         // The previous run quit at 09:20 with the 09:00 hour unreported.
@@ -112,7 +111,8 @@ public class ManagerTests
     [Fact]
     public void Interactions_land_in_their_clock_hour_and_survive_a_kill_and_a_quit()
     {
-        var dir = Dir();
+        using var folder = new TempFolder();
+        var dir = folder.Path;
         var start = new DateTime(2026, 5, 1, 10, 59, 58, DateTimeKind.Local);
         using (var host = Start(dir, start, ""))
         {
@@ -138,7 +138,8 @@ public class ManagerTests
     [Fact]
     public void Failures_retry_every_ten_minutes_then_wait_for_the_next_hour_and_409_counts_as_delivered()
     {
-        var dir = Dir();
+        using var folder = new TempFolder();
+        var dir = folder.Path;
         using var server = new UploadServer { status = 500 };
         Directory.CreateDirectory(Path.Combine(dir, "Analytics"));
         File.WriteAllText(Path.Combine(dir, "Analytics", "2026-05-01-08-00.xml"), "<report timestamp_from=\"2026-05-01 08:01:00\"></report>");
@@ -165,7 +166,8 @@ public class ManagerTests
     [Fact]
     public void A_stalled_server_counts_as_a_failed_attempt()
     {
-        var dir = Dir();
+        using var folder = new TempFolder();
+        var dir = folder.Path;
         var silent = new TcpListener(IPAddress.Loopback, 0); // accepts, never answers
         silent.Start();
         try
@@ -185,7 +187,8 @@ public class ManagerTests
     [Fact]
     public void Gameplay_names_follow_the_game_name()
     {
-        var dir = Dir();
+        using var folder = new TempFolder();
+        var dir = folder.Path;
         using var host = Start(dir, new DateTime(2026, 5, 1, 10, 0, 5, DateTimeKind.Local), "");
         var g = new GameObject("g").AddComponent<GameplayAnalytics>(a => a.gameName = "Puzzle");
         host.RunSeconds(2);
@@ -203,7 +206,8 @@ public class ManagerTests
     [Fact]
     public void A_game_still_running_at_quit_has_its_play_time_in_the_temporary_report()
     {
-        var dir = Dir();
+        using var folder = new TempFolder();
+        var dir = folder.Path;
         using (var host = Start(dir, new DateTime(2026, 5, 1, 10, 20, 0, DateTimeKind.Local), ""))
         {
             new GameObject("g").AddComponent<GameplayAnalytics>(a => a.gameName = "Whackamole");

@@ -51,7 +51,8 @@ public class ReportTests
     [Fact]
     public void Temporary_reports_round_trip_replace_records_and_bad_files_go_aside()
     {
-        var dir = Directory.CreateTempSubdirectory("ps-analytics-").FullName;
+        using var folder = new TempFolder();
+        var dir = folder.Path;
         using var host = HeadlessHost.Create(Array.Empty<SceneDescription>(), dataDir: dir);
         var key = new DateTime(2026, 3, 4, 10, 0, 0, DateTimeKind.Local);
         var hour = new HourRecords();
@@ -83,7 +84,8 @@ public class ReportTests
     [Fact]
     public void Config_reads_each_value_as_it_goes_and_logs_what_is_missing()
     {
-        var dir = Directory.CreateTempSubdirectory("ps-config-").FullName;
+        using var folder = new TempFolder();
+        var dir = folder.Path;
         using var host = HeadlessHost.Create(Array.Empty<SceneDescription>(), dataDir: dir);
         File.WriteAllText(Path.Combine(dir, "config.xml"), "<config><ids><app>7</app><machine>m-1</machine></ids></config>");
         var config = new AnalyticsReports.AppConfig("http://default/");

@@ -159,7 +159,7 @@ public class FaceDetectorTests
         int disposed = 0;
         source.onDisposed!.AddListener(() => disposed++);
         // A real-time camera: give it real time between frames so its first frame comes before the timeout.
-        Assert.True(SpinWait.SpinUntil(() => { Thread.Sleep(5); host.Step(); return source.IsInitialized(); }, 5000));
+        Assert.True(host.StepUntil(source.IsInitialized, TimeSpan.FromSeconds(5)), "the camera never delivered");
         Assert.True(detector.isThreadRunning);
         var camera = source.GetCameraTexture()!;
 
@@ -186,7 +186,7 @@ public class FaceDetectorTests
     [Fact]
     public void Quitting_the_host_stops_the_worker()
     {
-        var host = FaceRig.Host();
+        using var host = FaceRig.Host();
         using var scenario = TwoFaces();
         host.AddSynthetic(scenario);
         var (_, detector, _) = FaceTrackingRig.Build(new GameObject("faces"));
@@ -213,7 +213,8 @@ public class FaceDetectorTests
     [Fact]
     public void A_video_file_that_cannot_be_opened_times_out()
     {
-        var dir = Directory.CreateTempSubdirectory("ps-faces-").FullName;
+        using var folder = new TempFolder();
+        var dir = folder.Path;
         var path = Path.Combine(dir, "broken.mp4");
         File.WriteAllText(path, "not a video");
         using var host = FaceRig.Host();
@@ -249,7 +250,8 @@ public class FaceDetectorTests
     [Fact]
     public void Missing_cascade_files_are_reported_and_no_face_is_ever_found()
     {
-        var empty = Directory.CreateTempSubdirectory("ps-nocascade-").FullName;
+        using var emptyFolder = new TempFolder();
+        var empty = emptyFolder.Path;
         using var host = FaceRig.Host();
         using var scenario = TwoFaces();
         host.AddSynthetic(scenario);

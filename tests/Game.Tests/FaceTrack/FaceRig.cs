@@ -6,20 +6,12 @@ using PlaySurface.Engine.Platform;
 
 namespace PlaySurface.Game.Tests.FaceTrack;
 
-internal sealed class LambdaScene : SceneDescription
-{
-    private readonly Action _build;
-    public LambdaScene(string name, Action build) { Name = name; _build = build; }
-    public override string Name { get; }
-    public override void Build() => _build();
-}
-
 /// <summary>Hosts with only the cameras a test registers, and the shared face photos.</summary>
 internal static class FaceRig
 {
     public static HeadlessHost Host(int width = 1920, int height = 1080, string? dataDir = null)
     {
-        var host = HeadlessHost.Create(new SceneDescription[] { new LambdaScene("Test", () => { }) }, width: width, height: height, dataDir: dataDir);
+        var host = HeadlessHost.Create(new SceneDescription[] { new DelegateScene("Test", () => { }) }, width: width, height: height, dataDir: dataDir);
         host.LoadScene(0);
         WebcamService.Of(host.Context).includeSystemDevices = false;
         return host;
@@ -60,7 +52,7 @@ internal static class FaceRig
     private static void CameraFrame(HeadlessHost host, TextureAsyncFaceDetector detector)
     {
         host.Step(1.0 / 30);
-        SpinWait.SpinUntil(() => !detector.isSearching, 2000);
+        Assert.True(SpinWait.SpinUntil(() => !detector.isSearching, TimeSpan.FromSeconds(10)), "the detector's search did not end");
     }
 
     /// <summary>True when two matrices hold the same pixels.</summary>

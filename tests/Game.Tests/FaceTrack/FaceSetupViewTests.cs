@@ -88,7 +88,8 @@ public class FaceSetupViewTests
     [Fact]
     public void A_file_that_is_no_video_is_told_at_once_and_no_blank_picture_is_shown()
     {
-        var path = Path.Combine(Directory.CreateTempSubdirectory("ps-setup-").FullName, "clip.mp4");
+        using var pathFolder = new TempFolder();
+        var path = pathFolder["clip.mp4"];
         File.WriteAllText(path, "not a video");
         using var host = FaceRig.Host();
         var name = host.Cameras().UseCameraArgument(path, WebcamClock.GameTime);

@@ -17,7 +17,8 @@ public class PrivacyTests
     [Fact]
     public void A_face_mode_run_writes_no_picture_and_logs_no_pixels()
     {
-        var dataDir = Directory.CreateTempSubdirectory("ps-privacy-").FullName;
+        using var data = new TempFolder();
+        var dataDir = data.Path;
         var cwdBefore = Directory.EnumerateFiles(Environment.CurrentDirectory).Where(IsPicture).ToHashSet();
         int published = 0;
         using (var host = FaceRig.Host(dataDir: dataDir))

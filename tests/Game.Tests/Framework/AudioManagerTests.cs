@@ -113,7 +113,7 @@ public class AudioManagerTests
     {
         AudioSource src = null!;
         Runner r = null!;
-        using var host = Hosts.WithScene(() => { src = new GameObject("src").AddComponent<AudioSource>(); r = Hosts.NewRunner(); });
+        using var host = Hosts.WithScene(() => { src = new GameObject("src").AddComponent<AudioSource>(); r = Runner.New(); });
         src.clip = AudioClip.Create("half", new float[22050]);
         var routine = r.StartRoutine(AudioManager.PlayAudio(src));
         Assert.True(src.isPlaying);

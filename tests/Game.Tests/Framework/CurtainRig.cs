@@ -29,10 +29,10 @@ internal sealed class CurtainRig : IDisposable
         configure?.Invoke(this);
         host = HeadlessHost.Create(new SceneDescription[]
         {
-            new LambdaScene("_MainScene", BuildMain),
-            new LambdaScene("Game", () => extraGameScene?.Invoke()),
-            new LambdaScene("Game2", () => { }),
-            new LambdaScene("levelloader", () => new GameObject("loader").AddComponent<LevelLoader>()),
+            new DelegateScene("_MainScene", BuildMain),
+            new DelegateScene("Game", () => extraGameScene?.Invoke()),
+            new DelegateScene("Game2", () => { }),
+            new DelegateScene("levelloader", () => new GameObject("loader").AddComponent<LevelLoader>()),
         });
         host.LoadScene(0);
         host.Step(Dt);

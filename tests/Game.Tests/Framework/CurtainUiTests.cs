@@ -85,7 +85,7 @@ public class CurtainUiTests
     {
         var seen = new List<string>();
         Image bar = null!;
-        var loading = new LambdaScene("levelloader", () =>
+        var loading = new DelegateScene("levelloader", () =>
         {
             var canvas = new GameObject("canvas");
             canvas.AddComponent<Canvas>();
@@ -94,7 +94,7 @@ public class CurtainUiTests
             bar = go.AddComponent<Image>(i => i.type = Image.Type.Filled);
             new GameObject("loader").AddComponent<LevelLoader>(l => l.loadingBar = bar);
         });
-        using var host = Hosts.WithScenes(new LambdaScene("Start", () => { }), new LambdaScene("Target", () => { }), loading);
+        using var host = Hosts.WithScenes(new DelegateScene("Start", () => { }), new DelegateScene("Target", () => { }), loading);
         LevelLoader.LoadLevel("Target");
         for (int i = 0; i < 20 && SceneManager.GetActiveScene().name != "Target"; i++)
         {

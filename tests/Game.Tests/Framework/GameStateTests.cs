@@ -49,14 +49,14 @@ public class GameStateTests
     {
         var journal = new List<string>();
         JournalState a = null!, b = null!;
-        var scene = new LambdaScene("S", () =>
+        var scene = new DelegateScene("S", () =>
         {
             var m = new GameObject("m").AddComponent<GameStateManager>(x => x.loadSceneOnFinish = "After");
             b = new GameObject("b").AddComponent<JournalState>(x => { x.journal = journal; x.label = "b"; x.stateManager = m; });
             a = new GameObject("a").AddComponent<JournalState>(x => { x.journal = journal; x.label = "a"; x.stateManager = m; x.nextState = b; });
             m.startingState = a;
         });
-        using var host = Hosts.WithScenes(scene, new LambdaScene("After", () => { }));
+        using var host = Hosts.WithScenes(scene, new DelegateScene("After", () => { }));
         host.Step();
         Assert.Equal(new[] { "a.Prepare@1", "a.Begin@1" }, journal);
 

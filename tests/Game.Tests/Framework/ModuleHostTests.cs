@@ -28,7 +28,7 @@ public class ModuleHostTests
     {
         var journal = new List<string>();
         NorvModuleManager manager = null!;
-        var host = Hosts.WithScene(() => manager = new GameObject("modules").AddComponent<NorvModuleManager>(m =>
+        using var host = Hosts.WithScene(() => manager = new GameObject("modules").AddComponent<NorvModuleManager>(m =>
             m.modules = new NorvBaseModule[] { new JournalModule("a", journal), new JournalModule("b", journal) }));
         Assert.Empty(journal); // building the scene ticks nothing; the first frame does
         host.RunFrames(2);

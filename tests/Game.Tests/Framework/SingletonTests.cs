@@ -53,8 +53,8 @@ public class SingletonTests
     [Fact]
     public void Unloading_an_unmarked_singleton_disables_the_type_for_good()
     {
-        var scene = new LambdaScene("S", () => new GameObject("p").AddComponent<Probe>());
-        var other = new LambdaScene("Other", () => new GameObject("fresh").AddComponent<Probe>());
+        var scene = new DelegateScene("S", () => new GameObject("p").AddComponent<Probe>());
+        var other = new DelegateScene("Other", () => new GameObject("fresh").AddComponent<Probe>());
         using var host = Hosts.WithScenes(scene, other);
         Assert.NotNull(Probe.Instance);
 
@@ -114,12 +114,12 @@ public class SingletonTests
     public void Persistence_markers_keep_their_object_across_loads()
     {
         GameObject a = null!, b = null!;
-        var first = new LambdaScene("First", () =>
+        var first = new DelegateScene("First", () =>
         {
             a = new GameObject("a"); a.AddComponent<PersistAcrossScenes>();
             b = new GameObject("b"); b.AddComponent<PersistAcrossScenesOnCreate>();
         });
-        using var host = Hosts.WithScenes(first, new LambdaScene("Second", () => { }));
+        using var host = Hosts.WithScenes(first, new DelegateScene("Second", () => { }));
         Assert.True(b.IsPersistent);  // at once when created
         Assert.False(a.IsPersistent); // on its first frame
         host.Step();

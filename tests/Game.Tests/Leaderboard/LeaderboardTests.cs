@@ -12,24 +12,18 @@ public class LeaderboardTests
     private static HeadlessHost Host(string dir, out LeaderboardManager manager)
     {
         LeaderboardManager m = null!;
-        var host = HeadlessHost.Create(new SceneDescription[] { new LambdaScene("Boards", () =>
+        var host = HeadlessHost.Create(new SceneDescription[] { new DelegateScene("Boards", () =>
             m = new GameObject("Leaderboards").AddComponent<LeaderboardManager>(l => l.gameNames = Games)) }, 1, dir);
         host.LoadScene(0);
         manager = m;
         return host;
     }
 
-    private static string TempDir()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "playsurface-boards-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
     [Fact]
     public void Scores_enter_below_equal_ones_and_push_the_last_out()
     {
-        using var host = Host(TempDir(), out var boards);
+        using var data = new TempFolder();
+        using var host = Host(data.Path, out var boards);
         Assert.All(boards.GetHighscores(0), e => Assert.Equal(-1, e.score));
         Assert.False(boards.CanAchieveHighScore(-5, 0));
         Assert.Equal(0, boards.DeterminePlace(0, 0));
@@ -48,7 +42,8 @@ public class LeaderboardTests
     [Fact]
     public void Tables_survive_a_restart_and_a_damaged_table_costs_no_other_game_its_scores()
     {
-        var dir = TempDir();
+        using var data = new TempFolder();
+        var dir = data.Path;
         using (var host = Host(dir, out var boards))
         {
             boards.SavedValueToLeaderboard(1734, "ABD", 2, 0);
@@ -61,7 +56,7 @@ public class LeaderboardTests
             Assert.Equal(new HighscoreHolder(90, 0, "ZZZ"), boards.GetHighscores(1)[0]);
         }
         // something else wrote a name no keyboard can type into the second table
-        using (var other = HeadlessHost.Create(new SceneDescription[] { new LambdaScene("Other", () => { }) }, 1, dir))
+        using (var other = HeadlessHost.Create(new SceneDescription[] { new DelegateScene("Other", () => { }) }, 1, dir))
         {
             other.LoadScene(0);
             PlayerPrefs.SetString("Leaderboard|Tetromino|0|Name", "\"};<x>");

@@ -153,7 +153,7 @@ public class DoorTests
     public void The_hint_flash_takes_two_and_four_tenths_seconds_and_a_flash_count_of_zero_does_nothing()
     {
         using var host = Host();
-        var runner = Hosts.NewRunner();
+        var runner = Runner.New();
         var creature = NewCreature();
         creature.sprite!.color = Color.white;
 
@@ -185,7 +185,7 @@ public class DoorTests
     public void A_flash_whose_creature_is_destroyed_ends_quietly()
     {
         using var host = Host();
-        var runner = Hosts.NewRunner();
+        var runner = Runner.New();
         var creature = NewCreature();
         var flash = runner.StartRoutine(creature.FlashImage(Color.white, Color.yellow, 2, 0.1f, 0.5f));
         host.RunSeconds(0.3);

@@ -39,6 +39,7 @@ internal sealed class Match2Fixture : IDisposable
     public static readonly Vector2 DoorSize = new(160, 300);
 
     public readonly HeadlessHost host;
+    private readonly TempFolder _data = new();
     public readonly RowSettings settings;
     public Match2Gameplay game = null!;
     public AnimatedDoor[] doors = null!;
@@ -54,14 +55,13 @@ internal sealed class Match2Fixture : IDisposable
     {
         this.settings = settings ?? new RowSettings();
         // No upload address: the analytics manager keeps its reports on disk.
-        var dataDir = Path.Combine(Path.GetTempPath(), "playsurface-match2-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
+        var dataDir = _data.Path;
         File.WriteAllText(Path.Combine(dataDir, "config.xml"), "<config><app>92</app><machine>113</machine><APIUrl></APIUrl></config>");
         host = HeadlessHost.Create(new SceneDescription[]
         {
-            new LambdaScene("Menu", BuildMenu),
-            new LambdaScene(LevelLoader.LoadingSceneName, () => new GameObject("loader").AddComponent<LevelLoader>()),
-            new LambdaScene("Match2", BuildRound),
+            new DelegateScene("Menu", BuildMenu),
+            new DelegateScene(LevelLoader.LoadingSceneName, () => new GameObject("loader").AddComponent<LevelLoader>()),
+            new DelegateScene("Match2", BuildRound),
         }, seed, dataDir);
         host.DefaultStep = Dt;
         host.LoadScene(MenuIndex);
@@ -224,8 +224,7 @@ internal sealed class Match2Fixture : IDisposable
 
     public void Dispose()
     {
-        var dir = host.Context.Platform.DataPath;
         host.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        _data.Dispose();
     }
 }

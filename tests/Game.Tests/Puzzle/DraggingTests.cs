@@ -12,7 +12,7 @@ public class DraggingTests
     /// <summary>A 200 × 100 draggable UI rectangle centred at (500, 400) on a 1:1 canvas, in screen mode.</summary>
     private static (HeadlessHost host, DraggableBase drag) Rig(bool draggable = true)
     {
-        var host = HeadlessHost.Create(new SceneDescription[] { new LambdaScene("Test", () => { }) });
+        var host = HeadlessHost.Create(new SceneDescription[] { new DelegateScene("Test", () => { }) });
         host.LoadScene(0);
         var canvas = new GameObject("Canvas", new RectTransform()).AddComponent<Canvas>(c => c.scaleWithScreenSize = false);
         var rt = new RectTransform();
@@ -137,7 +137,7 @@ public class DraggingTests
     public void The_older_draggable_grabs_on_the_second_hit_keeps_its_offset_and_ignores_a_step_off_its_sprite()
     {
         // No camera: screen points are world points. The child sprite is 100 × 60 pixels.
-        using var host = HeadlessHost.Create(new SceneDescription[] { new LambdaScene("Test", () => { }) });
+        using var host = HeadlessHost.Create(new SceneDescription[] { new DelegateScene(() => { }) });
         host.LoadScene(0);
         var go = new GameObject("Old piece");
         go.transform.position = new Vector3(300, 200, 5);

@@ -11,7 +11,7 @@ public class FaceAssignmentTests
 {
     private static (HeadlessHost host, JigsawCharacterManager manager) Rig(int characters = 4)
     {
-        var host = HeadlessHost.Create(new SceneDescription[] { new LambdaScene("Test", () => { }) }, seed: 9);
+        var host = HeadlessHost.Create(new SceneDescription[] { new DelegateScene("Test", () => { }) }, seed: 9);
         host.LoadScene(0);
         var mask = Texture2D.Solid(40, 50, Color.white);
         var list = new JigsawCharacter[characters];

@@ -25,7 +25,7 @@ internal sealed class PuzzleRig : IDisposable
 
     public PuzzleRig(Vector2 areaSize, int seed = 3, float snapDistance = 30)
     {
-        host = HeadlessHost.Create(new SceneDescription[] { new LambdaScene("Test", () => { }) }, seed: seed);
+        host = HeadlessHost.Create(new SceneDescription[] { new DelegateScene("Test", () => { }) }, seed: seed);
         host.LoadScene(0);
         new GameObject("Input").AddComponent<InputManager>();
         var canvas = new GameObject("Canvas", new RectTransform()).AddComponent<Canvas>(c => c.scaleWithScreenSize = false);

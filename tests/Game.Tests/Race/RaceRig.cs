@@ -25,7 +25,7 @@ internal sealed class RaceRig : IDisposable
     public RaceRig(Vector3[]? points = null, int seed = 5)
     {
         var pts = points ?? LongLoop;
-        Host = HeadlessHost.Create(new SceneDescription[] { new LambdaScene("Race", () => Build(pts)) }, seed);
+        Host = HeadlessHost.Create(new SceneDescription[] { new DelegateScene("Race", () => Build(pts)) }, seed);
         Host.LoadScene(0);
     }
 

@@ -11,13 +11,13 @@ public class SceneComponentTests
     public void Scene_activator_checks_index_0_first_then_every_new_scene_once()
     {
         var seen = new List<bool>();
-        var main = new LambdaScene("Main", () =>
+        var main = new DelegateScene("Main", () =>
         {
             var go = new GameObject("activator");
             go.AddComponent<PersistAcrossScenes>();
             go.AddComponent<SceneActivator>(a => { a.targetSceneIDs = new[] { 2, 3, 3 }; a.OnSceneCheck.AddListener(seen.Add); });
         });
-        using var host = Hosts.WithScenes(main, new LambdaScene("One", () => { }), new LambdaScene("Two", () => { }), new LambdaScene("Three", () => { }));
+        using var host = Hosts.WithScenes(main, new DelegateScene("One", () => { }), new DelegateScene("Two", () => { }), new DelegateScene("Three", () => { }));
         host.Step();
         Assert.Equal(new[] { false }, seen);
         foreach (var index in new[] { 3, 2, 1 }) { SceneManager.LoadScene(index); host.Step(); }
@@ -57,7 +57,7 @@ public class SceneComponentTests
         Runner target = null!;
         using var host = Hosts.WithScene(() =>
         {
-            target = Hosts.NewRunner("target");
+            target = Runner.New("target");
             tie = new GameObject("follower").AddComponent<TieToObject>(t => t.target = target);
             tie.transform.position = new Vector3(5, 5, 0);
         });
@@ -85,8 +85,8 @@ public class SceneComponentTests
     [Fact]
     public void Splash_scene_loads_the_menu_after_its_time()
     {
-        var splash = new LambdaScene("Splash", () => new GameObject("s").AddComponent<SplashScene>(x => { x.changeTime = 0.5f; x.mainMenuScene = "Menu"; }));
-        using var host = Hosts.WithScenes(splash, new LambdaScene("Menu", () => { }));
+        var splash = new DelegateScene("Splash", () => new GameObject("s").AddComponent<SplashScene>(x => { x.changeTime = 0.5f; x.mainMenuScene = "Menu"; }));
+        using var host = Hosts.WithScenes(splash, new DelegateScene("Menu", () => { }));
         host.RunSeconds(0.5, 0.125);
         Assert.Equal("Splash", SceneManager.GetActiveScene().name);
         host.RunSeconds(0.25, 0.125);

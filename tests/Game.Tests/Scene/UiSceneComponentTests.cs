@@ -15,16 +15,16 @@ public class UiSceneComponentTests
     {
         SceneNavController? nav = null;
         Runner? home = null;
-        var main = new LambdaScene("_MainScene", () =>
+        var main = new DelegateScene("_MainScene", () =>
         {
-            var button = Hosts.NewRunner("home");
+            var button = Runner.New("home");
             var go = new GameObject("nav");
             button.transform.SetParent(go.transform);
             var n = go.AddComponent<SceneNavController>(n => { n.homeButton = button; n.homeButtonVisible = false; });
             nav ??= n;   // the first one; a reloaded main scene brings another
             home ??= button;
         });
-        using var host = Hosts.WithScenes(main, new LambdaScene("Puzzle", () => { }), new LambdaScene("Match2", () => { }));
+        using var host = Hosts.WithScenes(main, new DelegateScene("Puzzle", () => { }), new DelegateScene("Match2", () => { }));
         Assert.False(home!.enabled);
         Assert.Equal(10000f, nav!.inactivityTime);
         foreach (var (index, shown) in new[] { (1, true), (2, true), (0, false) })

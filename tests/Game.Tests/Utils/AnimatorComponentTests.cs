@@ -111,7 +111,7 @@ public class AnimatorComponentTests
         {
             var go = new GameObject("a");
             anim = MakeAnimator(go, ("Idle", 1f));
-            r = Hosts.NewRunner();
+            r = Runner.New();
             var star = new GameObject("star");
             late = MakeAnimator(star, ("Idle", 1f), ("Twinkle", 1f));
             star.AddComponent<AnimationOffset>(o => { o.offset = 0.5f; o.animName = "Twinkle"; });

@@ -67,7 +67,7 @@ public class SpriteAndFadeTests
         {
             image = new GameObject("i").AddComponent<Image>();
             sr = new GameObject("s").AddComponent<SpriteRenderer>();
-            r = Hosts.NewRunner();
+            r = Runner.New();
         });
         host.Step(0.25);
         image.color = new Color(1, 0, 0, 1);

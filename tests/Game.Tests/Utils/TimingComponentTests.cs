@@ -119,7 +119,7 @@ public class TimingComponentTests
     /// <summary>A host whose scene loads after a first empty frame of <paramref name="dt"/>, so activation sees that frame time.</summary>
     private static PlaySurface.Engine.Hosting.HeadlessHost HostAfterOneFrame(double dt, Action build)
     {
-        var host = Hosts.WithScenes(new LambdaScene("empty", () => { }), new LambdaScene("S", build));
+        var host = Hosts.WithScenes(new DelegateScene("empty", () => { }), new DelegateScene("S", build));
         host.Step(dt);
         host.LoadScene(1);
         return host;

@@ -12,7 +12,7 @@ public class TweenTests
     private static (Runner runner, PlaySurface.Engine.Hosting.HeadlessHost host) Setup()
     {
         Runner r = null!;
-        var host = Hosts.WithScene(() => r = Hosts.NewRunner());
+        var host = Hosts.WithScene(() => r = Runner.New());
         host.Step(Dt);
         return (r, host);
     }
@@ -111,7 +111,7 @@ public class TweenTests
     public void BounceTo_takes_both_legs_and_returns_to_the_start_scale()
     {
         Runner r = null!;
-        using var host = Hosts.WithScene(() => r = Hosts.NewRunner());
+        using var host = Hosts.WithScene(() => r = Runner.New());
         host.Step(0.05);
         var t = r.transform;
         t.localScale = new Vector3(2, 2, 2);

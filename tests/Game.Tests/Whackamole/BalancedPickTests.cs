@@ -7,7 +7,7 @@ namespace PlaySurface.Game.Tests.Whackamole;
 public class BalancedPickTests
 {
     private static HeadlessHost Host(int seed) =>
-        HeadlessHost.Create(new SceneDescription[] { new LambdaScene("Empty", () => { }) }, seed);
+        HeadlessHost.Create(new SceneDescription[] { new DelegateScene("Empty", () => { }) }, seed);
 
     [Theory]
     [InlineData(new[] { 3, 3, 2 }, 2, new[] { 3, 3, 3 })]

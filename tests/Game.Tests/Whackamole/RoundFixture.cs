@@ -11,14 +11,6 @@ using PlaySurface.Engine.Ui;
 
 namespace PlaySurface.Game.Tests.Whackamole;
 
-internal sealed class LambdaScene : SceneDescription
-{
-    private readonly Action _build;
-    public LambdaScene(string name, Action build) { Name = name; _build = build; }
-    public override string Name { get; }
-    public override void Build() => _build();
-}
-
 /// <summary>Settings of a test board; the defaults give a round whose only spawn is the first one.</summary>
 internal sealed class RoundSettings
 {
@@ -63,9 +55,9 @@ internal sealed class RoundFixture : IDisposable
         this.settings = settings ?? new RoundSettings();
         host = HeadlessHost.Create(new SceneDescription[]
         {
-            new LambdaScene("Menu", () => new GameObject("menu")),
-            new LambdaScene(LevelLoader.LoadingSceneName, () => new GameObject("loader").AddComponent<LevelLoader>()),
-            new LambdaScene("Round", BuildRound),
+            new DelegateScene("Menu", () => new GameObject("menu")),
+            new DelegateScene(LevelLoader.LoadingSceneName, () => new GameObject("loader").AddComponent<LevelLoader>()),
+            new DelegateScene("Round", BuildRound),
         }, seed);
         host.LoadScene(RoundIndex);
     }

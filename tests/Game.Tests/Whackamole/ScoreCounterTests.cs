@@ -16,7 +16,7 @@ public class ScoreCounterTests
         var texts = new List<string>();
         var host = HeadlessHost.Create(new SceneDescription[]
         {
-            new LambdaScene("S", () =>
+            new DelegateScene("S", () =>
             {
                 counter = new GameObject("score").AddComponent<ScoreCounter>();
                 counter.OnScoreChanged.AddListener(texts.Add);
@@ -104,7 +104,7 @@ public class ScoreCounterTests
         var stars = new Image[starCount];
         using var host = HeadlessHost.Create(new SceneDescription[]
         {
-            new LambdaScene("S", () =>
+            new DelegateScene("S", () =>
             {
                 var o = new GameObject("end");
                 for (int i = 0; i < starCount; i++)
@@ -135,7 +135,7 @@ public class ScoreCounterTests
         Image star = null!;
         using var host = HeadlessHost.Create(new SceneDescription[]
         {
-            new LambdaScene("S", () =>
+            new DelegateScene("S", () =>
             {
                 var o = new GameObject("end");
                 var s = new GameObject("star");

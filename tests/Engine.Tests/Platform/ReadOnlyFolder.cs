@@ -2,24 +2,6 @@ using System.Diagnostics;
 
 namespace PlaySurface.Engine.Tests.Platform;
 
-/// <summary>A fresh folder per test, removed afterwards.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ps-platform-" + Guid.NewGuid().ToString("N"));
-    public TempFolder() { Directory.CreateDirectory(Path); }
-    public string this[string name] => System.IO.Path.Combine(Path, name);
-
-    /// <summary>Every entry of the folder, hidden ones included, by name.</summary>
-    public string[] Entries() => Directory.GetFileSystemEntries(Path).Select(System.IO.Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-}
-
 /// <summary>
 /// Makes a folder refuse new files for the length of a test. Permission bits alone don't stop root (the
 /// tests run as root in CI), so there the folder is also marked immutable with chattr.
