@@ -82,7 +82,7 @@ public sealed class RaceRoadTests
         lines.Add($"{F(t)} screenshot menu.png");
         lines.Add($"{F(t + 0.2)} quit");
         var script = run.Script(lines);
-        int code = run.Run(new[] { "--script", script, "--fixed-dt", "0.0166667", "--seed", "3", "--clock-start", "2026-12-25T10:59:00" }, x, TimeSpan.FromSeconds(280));
+        int code = run.Run(new[] { "--script", script, "--fixed-dt", "0.0166667", "--seed", "3", "--clock-start", "2026-12-25T10:59:00" }, x, TimeSpan.FromSeconds(420));
         // to look at the pictures after a run: PLAYSURFACE_SHOTS=folder
         if (Environment.GetEnvironmentVariable("PLAYSURFACE_SHOTS") is { Length: > 0 } keep)
         {

@@ -95,6 +95,8 @@ public abstract class NewLeaderboardEntry : Behaviour
     public const string NewcomerMark = "~~~";
 
     public GameObject? newHighscoreHolder;
+    /// <summary>The newcomer's picture in its row, if the board has one: the character it played with.</summary>
+    public Image? newHighscoreHolderImage;
     public GameObject? mobileKeyboard;
     public Text? enteredNameTextbox;
     public RectTransform?[] newHighscorePositions = Array.Empty<RectTransform?>();
@@ -152,6 +154,11 @@ public abstract class NewLeaderboardEntry : Behaviour
                     hr.anchoredPosition = new Vector2(hr.anchoredPosition.X, at.anchoredPosition.Y);
             }
             ShowNewcomerScore(score, _rows[r].scoreFormat);
+            if (newHighscoreHolderImage is { IsAlive: true } img && CharacterDataController.instance is { } data
+                && (uint)CharacterIndex < (uint)data.characters.Length && data.characters[CharacterIndex].imageUI is { } picture)
+            {
+                img.sprite = picture;
+            }
         }
     }
 

@@ -126,6 +126,8 @@ public class RaceTitleTests
         static void Press(string key) => GameObject.Find(key)!.GetComponent<PlaySurface.Engine.Ui.Button>()!.Press();
         var entry = GameObject.FindObjectOfType<DetermineNewLeaderboard>()!;
         Assert.Equal(NameEntry.Free, entry.enteredName);
+        // the newcomer's row shows the racer it played with
+        Assert.Same(CharacterDataController.instance!.characters[0].imageUI, entry.newHighscoreHolderImage!.sprite);
         foreach (var k in "ABCD") Press("Key " + k);
         Assert.Equal("ABD", entry.enteredName);
         Press("Key Back");
