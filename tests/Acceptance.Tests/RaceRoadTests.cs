@@ -113,12 +113,12 @@ public sealed class RaceRoadTests
         Assert.True(title.Find(100, 200, 1820, 700, c => c.B > 230 && c.G > 150 && c.G < 215 && c.R < 140).count > 100000, "title: no buttons");
         if (racers == 1)
         {
-            // the four racers on their own colours, red at the left and green at the right; blue races
+            // the four racers on their own colours, red at the left and green at the right; blue races (origin bottom left)
             var characters = Picture.Load(run.Shot("characters.png"));
             Assert.True(characters.Find(180, 300, 520, 700, c => c.R > 240 && c.G > 70 && c.G < 140 && c.B > 80 && c.B < 160).count > 30000, "characters: no red card");
             Assert.True(characters.Find(1440, 300, 1760, 700, c => c.G > 190 && c.R < 140 && c.B < 140).count > 30000, "characters: no green card");
             var racing = Picture.Load(run.Shot("race.png"));
-            Assert.True(racing.Find(700, 500, 1220, 1000, c => c.B > 220 && c.G > 120 && c.G < 200 && c.R < 100).count > 5000, "race: the blue racer is not running");
+            Assert.True(racing.Find(700, 100, 1220, 560, c => c.B > 220 && c.G > 120 && c.G < 200 && c.R < 100).count > 5000, "race: the blue racer is not running");
         }
         var countdown = Picture.Load(run.Shot("countdown.png"));
         Assert.True(countdown.Find(700, 350, 1220, 800, c => c.R > 240 && c.G > 180 && c.G < 220 && c.B < 80).count > 30000, "countdown: no disc");
