@@ -68,13 +68,41 @@ public static class IdlePacing
             + (baseDll is null ? "" : $"; base/raw {Median(ratios[2]):0.00}, base/shot {Median(ratios[3]):0.00}"));
     }
 
-    private static (double cpu, double wall) Game(string dll, string root, int frames, string? screenshot)
+    /// <summary>
+    /// The race's title left standing (snow, parade, wiggling buttons) and, alternating with it under the same load,
+    /// the idle menu: CPU per frame and the frame rate kept, capped at 60.
+    /// </summary>
+    public static void RaceTitle(string[] args)
+    {
+        int shortFrames = 120, longFrames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 900;
+        int repeats = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 3;
+        var dll = Startup.ProgramDll();
+        using var dir = new TempDir();
+        Console.WriteLine($"race title and idle menu at 1920x1080, cap 60 fps; {shortFrames} and {longFrames} frames each, {repeats} times; CPU ms per frame from the difference");
+        Console.WriteLine("run   title ms/frame  fps    menu ms/frame  fps");
+        (double cpu, double fps) Side(string? scene)
+        {
+            var (c1, w1) = Game(dll, dir.Path, shortFrames, null, scene);
+            var (c2, w2) = Game(dll, dir.Path, longFrames, null, scene);
+            int frames = longFrames - shortFrames;
+            return ((c2 - c1) / frames * 1000, frames / (w2 - w1));
+        }
+        for (int i = 0; i < repeats; i++)
+        {
+            var title = Side("Race");
+            var menu = Side(null);
+            Console.WriteLine($"{i + 1,3}   {title.cpu,14:0.00}  {title.fps,3:0}   {menu.cpu,14:0.00}  {menu.fps,3:0}");
+        }
+    }
+
+    private static (double cpu, double wall) Game(string dll, string root, int frames, string? screenshot, string? scene = null)
     {
         var data = Path.Combine(root, "data-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"consoleUrl\": \"\", \"tuio\": { \"enabled\": false }, \"window\": { \"maxFps\": 60 } }");
         var args = new List<string> { dll, "--windowed", "--frames", frames.ToString(), "--data-dir", data };
         if (screenshot is not null) { args.Add("--screenshot"); args.Add(screenshot); }
+        if (scene is not null) { args.Add("--scene"); args.Add(scene); }
         return Child("dotnet", args);
     }
 

@@ -248,7 +248,7 @@ public static class RaceResults
         var holder = UiKit.Rect(left, "NewHighscoreHolder", new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(780, 140));
         UiKit.Image(holder, ArtTextures.Sprite("race-board-new", 780, 140, c =>
             ArtKit.Panel(c, new SKRect(6, 6, 774, 134), 34, new SKColor(0xFF, 0xE5, 0x8A), Gold, 6, SKColors.White)));
-        UiKit.Image(UiKit.Rect(holder, "Character", new Vector2(0f, 0.5f), new Vector2(190, 0), new Vector2(120, 120)), egg);
+        var newcomer = UiKit.Image(UiKit.Rect(holder, "Character", new Vector2(0f, 0.5f), new Vector2(190, 0), new Vector2(120, 120)), egg);
         var entered = UiKit.Text(UiKit.Rect(holder, "EnteredName", new Vector2(0f, 0.5f), new Vector2(370, 0), new Vector2(220, 110)), NameEntry.Free, 72, InkText);
         var newScore = UiKit.Text(UiKit.Rect(holder, "Score", new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(240, 100)), "", 62, InkText);
 
@@ -271,6 +271,7 @@ public static class RaceResults
 
         entry.csc = Component.FindObjectOfType<CharacterSelectionController>(includeInactive: true);
         entry.newHighscoreHolder = holder.gameObject;
+        entry.newHighscoreHolderImage = newcomer;
         entry.newHighscoreHolderScore = newScore;
         entry.mobileKeyboard = keyboard.gameObject;
         entry.enteredNameTextbox = entered;

@@ -10,8 +10,8 @@ using SkiaSharp;
 namespace PlaySurface.Content.Race;
 
 /// <summary>
-/// The race's title and its road into a race: four big buttons for one to four players, the fade mask, the
-/// countdown, the exit button, the two cameras and the state controller.
+/// The race's title and its road into a race: four big buttons for one to four players (one racer picks a
+/// character first), the fade mask, the countdown, the exit button, the two cameras and the state controller.
 /// </summary>
 public static class RaceTitle
 {
@@ -20,7 +20,7 @@ public static class RaceTitle
     public static readonly Vector3 CelebrationCameraPosition = new(0, -1.4f, 1.6f);
 
     /// <summary>Where the player buttons sit (screen pixels from the centre) and how big they are.</summary>
-    public static Vector2 ButtonOffset(int i) => new(-630 + i * 420, -150);
+    public static Vector2 ButtonOffset(int i) => new(-630 + i * 420, -110);
     public static readonly Vector2 ButtonSize = new(360, 420);
 
     private static SKColor Sk(Color c) => new((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255));
@@ -61,10 +61,15 @@ public static class RaceTitle
                 c => SceneArt.MenuButton(c, ButtonSize.X, ButtonSize.Y, new SKColor(0x7F, 0xD3, 0xFF), new SKColor(0x3D, 0x8B, 0xF0),
                     (cv, r) => PlayersPicture(cv, r, players), players == 1 ? "1 racer" : players + " racers")), raycastTarget: true);
             var button = rt.gameObject.AddComponent<Button>(b => b.targetGraphic = image);
-            button.onClick.AddListener(() => title.SelectedGameType(players), title);
+            // one racer picks a character of its own first
+            if (players == 1) button.onClick.AddListener(title.ShowCharacterChoice, title);
+            else button.onClick.AddListener(() => title.SelectedGameType(players), title);
             animators[i] = rt.gameObject.AddComponent<Animator>(a => a.controller = buttonClips);
         }
         title.buttonAnimators = animators;
+        title.snowMachine = RaceTitleScreens.BuildSnow();
+        var selection = RaceTitleScreens.BuildCharacterChoice(title, buttonClips);
+        RaceMixers.Build(audio);
 
         var countdownRt = UiKit.Rect(hud.transform, "Countdown", UiKit.Centre, new Vector2(0, 80), new Vector2(420, 420));
         var countdown = UiKit.Image(countdownRt, null);
@@ -85,6 +90,8 @@ public static class RaceTitle
         });
 
         RaceResults.Build(race, gameplay, hud);
+        // player 1's card wears the picked racer's face
+        selection.playerOneHUD = race.players.Length > 0 ? race.players[0]?.scoreCard?.winnerHead?.GetComponent<Image>() : null;
 
         // the exit button, bottom right, clear of the players' panels
         var exitRt = UiKit.Rect(hud.transform, "Exit", new Vector2(1f, 0f), new Vector2(-90, 90), new Vector2(130, 130));
@@ -99,6 +106,7 @@ public static class RaceTitle
         });
         title.controller = controller;
         gameplay.controller = controller;
+        RaceTitleScreens.BuildParades(titleCamGo.transform, controller, title);
         return controller;
     }
 

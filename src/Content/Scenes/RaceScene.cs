@@ -315,7 +315,7 @@ public sealed class RaceScene : SceneDescription
     }
 
     /// <summary>The figure that cheers (or sulks) after the race: the egg with its face, shoes and a hat of its own.</summary>
-    private static GameObject BuildCelebrant(Transform templates, int index, GameObject[] hats)
+    internal static GameObject BuildCelebrant(Transform templates, int index, GameObject[] hats)
     {
         var root = new GameObject("Celebrant " + (index + 1));
         root.transform.SetParent(templates, false);
@@ -337,7 +337,7 @@ public sealed class RaceScene : SceneDescription
         return root;
     }
 
-    private static GameObject BuildRunner(Transform templates, int index, Color colour, GameObject[] hats)
+    internal static GameObject BuildRunner(Transform templates, int index, Color colour, GameObject[] hats)
     {
         var root = new GameObject("Runner " + (index + 1));
         root.transform.SetParent(templates, false);

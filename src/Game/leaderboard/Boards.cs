@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using PlaySurface.Engine;
+using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Ui;
 
 /// <summary>Tells which high-score table the scene belongs to.</summary>
@@ -84,18 +85,18 @@ public class SwitchLeaderboards : Behaviour
 }
 
 /// <summary>
-/// The board after a race: the table with the runner's score in the place it would take, a three-letter name typed
-/// on the on-screen keyboard, and a button that saves it and goes back to the menu.
+/// A board after a game: the table with the newcomer's score in the place it would take, a three-letter name typed
+/// on the on-screen keyboard, and a button that saves it and goes back to the menu. The score and the character
+/// picture come from the game.
 /// </summary>
-public class DetermineNewLeaderboard : Behaviour
+public abstract class NewLeaderboardEntry : Behaviour
 {
     /// <summary>Marks the newcomer's row while the name is typed.</summary>
     public const string NewcomerMark = "~~~";
 
-    public Player? newPlayer;
-    public CharacterSelectionController? csc;
     public GameObject? newHighscoreHolder;
-    public Text? newHighscoreHolderScore;
+    /// <summary>The newcomer's picture in its row, if the board has one: the character it played with.</summary>
+    public Image? newHighscoreHolderImage;
     public GameObject? mobileKeyboard;
     public Text? enteredNameTextbox;
     public RectTransform?[] newHighscorePositions = Array.Empty<RectTransform?>();
@@ -108,8 +109,11 @@ public class DetermineNewLeaderboard : Behaviour
     [NonSerialized] private readonly List<ShowNewLeaderboard> _rows = new();
     [NonSerialized] private bool _continued;
 
-    public int Score => newPlayer is { IsAlive: true } p ? LeaderboardManager.RaceScore(p.distance, p.coins) : 0;
-    private int CharacterIndex => csc is { IsAlive: true } c ? c.selectedIndex : 0;
+    public abstract int Score { get; }
+    protected abstract int CharacterIndex { get; }
+
+    /// <summary>Shows the newcomer's score in its row, where the board has a text for it.</summary>
+    protected virtual void ShowNewcomerScore(int score, string format) { }
 
     protected override void OnEnable()
     {
@@ -149,7 +153,12 @@ public class DetermineNewLeaderboard : Behaviour
                 if (r < newHighscorePositions.Length && newHighscorePositions[r] is { IsAlive: true } at && holder.transform is RectTransform hr)
                     hr.anchoredPosition = new Vector2(hr.anchoredPosition.X, at.anchoredPosition.Y);
             }
-            if (newHighscoreHolderScore is { IsAlive: true } s) s.text = score.ToString(_rows[r].scoreFormat, CultureInfo.CurrentCulture);
+            ShowNewcomerScore(score, _rows[r].scoreFormat);
+            if (newHighscoreHolderImage is { IsAlive: true } img && CharacterDataController.instance is { } data
+                && (uint)CharacterIndex < (uint)data.characters.Length && data.characters[CharacterIndex].imageUI is { } picture)
+            {
+                img.sprite = picture;
+            }
         }
     }
 
@@ -191,6 +200,104 @@ public class DetermineNewLeaderboard : Behaviour
         // looked up, not made: a curtain made here would have no menu behind it
         if (FindObjectOfType<Norv.TransitionMaster>() is { } curtain) curtain.TransitionToMain();
         else continueWithoutCurtain?.Invoke();
+    }
+}
+
+/// <summary>The board after a race: the runner's score is its whole metres plus 100 per coin, the picture its chosen character's.</summary>
+public class DetermineNewLeaderboard : NewLeaderboardEntry
+{
+    public Player? newPlayer;
+    public CharacterSelectionController? csc;
+    public Text? newHighscoreHolderScore;
+
+    public override int Score => newPlayer is { IsAlive: true } p ? LeaderboardManager.RaceScore(p.distance, p.coins) : 0;
+    protected override int CharacterIndex => csc is { IsAlive: true } c ? c.selectedIndex : 0;
+
+    protected override void ShowNewcomerScore(int score, string format)
+    {
+        if (newHighscoreHolderScore is { IsAlive: true } s) s.text = score.ToString(format, CultureInfo.CurrentCulture);
+    }
+}
+
+/// <summary>
+/// The board after a score-counter game: the score is the counter's, the picture goes with the stars earned (one
+/// character per share of the counter's best score, another for no star at all).
+/// </summary>
+public class DetermineNewTallyLeaderboard : NewLeaderboardEntry
+{
+    public Norv.Whackamole.ScorePresentation? scoreCounter;
+    public Image?[] starImages = Array.Empty<Image?>();
+    public int[] characterIndexPerStar = Array.Empty<int>();
+    public int noStarsCharacterIndex;
+    public int characterIndex;
+
+    public override int Score => scoreCounter is { IsAlive: true } c ? c.Score : 0;
+
+    protected override int CharacterIndex => characterIndex;
+
+    protected override void OnEnable()
+    {
+        characterIndex = CharacterIndexFor(Score, scoreCounter is { IsAlive: true } c ? c.maxScore : 0f);
+        base.OnEnable();
+    }
+
+    /// <summary>
+    /// k stars for score / maxScore ≥ k / n (n = one entry per star); with no best score to share out, or no stars
+    /// at all, the no-star character (a share of nothing can't be earned).
+    /// </summary>
+    public int CharacterIndexFor(int score, float maxScore)
+    {
+        int n = characterIndexPerStar.Length;
+        if (n == 0 || !(maxScore > 0f)) return noStarsCharacterIndex;
+        float ratio = score / maxScore;
+        int k = 0;
+        while (k < n && ratio >= (k + 1) / (float)n) k++;
+        return k == 0 ? noStarsCharacterIndex : characterIndexPerStar[k - 1];
+    }
+}
+
+/// <summary>
+/// The end screen of a score-counter game: the score, and a "new high score" picture with the rank it would take
+/// when it can enter the table, or the "game over" picture.
+/// </summary>
+public class GameOverToNewHighScore : Behaviour
+{
+    public Text? scoreText;
+    public Sprite? newHighscoreSprite, gameOverSprite;
+    public Image? rankingImage;
+    public Sprite?[] rankingSprites = Array.Empty<Sprite?>();
+
+    [NonSerialized] private Norv.Whackamole.ScorePresentation? _presentation;
+    [NonSerialized] private Image? _image;
+    [NonSerialized] private UpdateLeaderboard? _updater;
+    [NonSerialized] private bool _found;
+    [NonSerialized] private int _shownScore = int.MinValue;
+
+    protected override void Update()
+    {
+        if (!_found)
+        {
+            _found = true;
+            _presentation = GetComponentInParent<Norv.Whackamole.ScorePresentation>();
+            _image = GetComponent<Image>();
+            _updater = UpdateLeaderboard.Find();
+        }
+        int score = _presentation is { IsAlive: true } p ? p.Score : 0;
+        // the text is rewritten only when the score changes, so the screen allocates nothing while it stands
+        if (scoreText is { IsAlive: true } t && score != _shownScore)
+        {
+            _shownScore = score;
+            t.text = score.ToString(CultureInfo.CurrentCulture);
+        }
+        int game = _updater?.GetGameIndex() ?? 0;
+        var board = LeaderboardManager.Instance;
+        int place = board is not null && board.CanAchieveHighScore(score, game) ? board.DeterminePlace(score, game) : -1;
+        if (_image is { IsAlive: true } img) img.sprite = place >= 0 ? newHighscoreSprite : gameOverSprite;
+        if (rankingImage is { IsAlive: true } rank)
+        {
+            rank.enabled = place >= 0;
+            if (place >= 0 && place < rankingSprites.Length) rank.sprite = rankingSprites[place];
+        }
     }
 }
 

@@ -126,6 +126,8 @@ public class RaceTitleTests
         static void Press(string key) => GameObject.Find(key)!.GetComponent<PlaySurface.Engine.Ui.Button>()!.Press();
         var entry = GameObject.FindObjectOfType<DetermineNewLeaderboard>()!;
         Assert.Equal(NameEntry.Free, entry.enteredName);
+        // the newcomer's row shows the racer it played with
+        Assert.Same(CharacterDataController.instance!.characters[0].imageUI, entry.newHighscoreHolderImage!.sprite);
         foreach (var k in "ABCD") Press("Key " + k);
         Assert.Equal("ABD", entry.enteredName);
         Press("Key Back");
@@ -178,5 +180,108 @@ public class RaceTitleTests
         Assert.All(race.players, p => Assert.NotNull(p!.spawnedCelebrant));
         // the row lays the cards out in lane order, left to right
         for (int i = 1; i < 4; i++) Assert.True(cards[i].Rect.position.X > cards[i - 1].Rect.position.X);
+    }
+
+    [Fact]
+    public void One_racer_picks_a_character_for_player_1_and_a_race_of_several_gives_player_1_back_its_own_runner_and_column()
+    {
+        using var host = Start();
+        var title = (State_Title)States.state_title!;
+        var race = RaceController.instance!;
+        var p1 = race.players[0]!;
+        var (ownTemplate, ownZone, ownColour) = (p1.characterTemplate, p1.swipeZone, p1.characterColour);
+
+        host.Tap(RaceTitle.ButtonOffset(0) + new Vector2(960, 540));
+        host.RunFrames(3);
+        Assert.IsType<State_Title>(States.currentState);
+        Assert.True(title.menuKZCanvas!.activeSelf);
+        Assert.False(title.menuMobileCanvas!.activeSelf);
+        Assert.Same(title.characterButtonAnimators, title.buttonAnimators);
+        // back and forth: the player-count buttons return with their own wiggles
+        title.ShowPlayerCountChoice();
+        Assert.True(title.menuMobileCanvas.activeSelf && !title.menuKZCanvas.activeSelf);
+        Assert.NotSame(title.characterButtonAnimators, title.buttonAnimators);
+        host.Tap(RaceTitle.ButtonOffset(0) + new Vector2(960, 540));
+        host.RunFrames(3);
+
+        host.Tap(RaceTitle.ButtonOffset(1) + new Vector2(960, 540));
+        host.RunFrames(3);
+        Assert.IsType<State_Gameplay>(States.currentState);
+        Assert.Equal(1, race.playerCount);
+        var skye = CharacterDataController.instance!.characters[1];
+        Assert.Equal(1, title.characterSelection!.selectedIndex);
+        Assert.Equal("Bounce", title.characterButtonAnimators[1]!.GetCurrentAnimatorStateInfo(0).name);
+        Assert.Same(skye.racingTemplate, p1.characterTemplate);
+        Assert.Same(race.mobileTouchZone, p1.swipeZone);
+        Assert.Equal(RaceTitleScreens.Characters[1].colour, p1.character!.characterColour);
+        Assert.Same(skye.imageUI, p1.scoreCard!.winnerHead!.GetComponent<PlaySurface.Engine.Ui.Image>()!.sprite);
+
+        // after an abort the title opens on the player-count buttons; two racers: player 1 is itself again
+        host.PressKey(KeyCode.Escape);
+        host.RunSeconds(0.5);
+        Assert.IsType<State_Title>(States.currentState);
+        Assert.True(title.menuMobileCanvas.activeSelf && !title.menuKZCanvas.activeSelf);
+        Assert.NotSame(title.characterButtonAnimators, title.buttonAnimators);
+        title.SelectedGameType(2);
+        host.RunFrames(3);
+        Assert.Same(ownTemplate, p1.characterTemplate);
+        Assert.Same(ownZone, p1.swipeZone);
+        Assert.Equal(ownColour, p1.character!.characterColour);
+        Assert.Equal(new Rect(0, 0, 960, 1080), p1.swipeZone!.area);
+        Assert.Equal(0, title.characterSelection.selectedIndex);
+    }
+
+    [Fact]
+    public void The_title_snows_and_parades_and_the_mixers_move_from_title_to_race_to_results()
+    {
+        using var host = Start();
+        var title = (State_Title)States.state_title!;
+        var mixers = Lumet.AudioManager.instance!.mixers;
+        float Volume(int mixer, string group) => mixers[mixer]!.FindGroup(group)!.volume;
+        host.RunSeconds(1.1);
+        Assert.Equal((0f, -80f, -80f, 0f), (Volume(0, "Title"), Volume(0, "Race"), Volume(1, "Play"), Volume(1, "Jingles")));
+
+        var snow = title.snowMachine!;
+        var flakes = snow.GetComponentsInChildren<CanvasSnowParticle>();
+        Assert.Equal(RaceTitleScreens.Flakes, flakes.Length);
+        var flake = (PlaySurface.Engine.Ui.RectTransform)flakes[0].transform;
+        float y = flake.anchoredPosition.Y;
+        host.RunFrames(10);
+        Assert.True(flake.anchoredPosition.Y < y, "the flake does not fall");
+        Assert.All(flakes, f => Assert.InRange(((PlaySurface.Engine.Ui.RectTransform)f.transform).anchoredPosition.Y, -RaceTitleScreens.FlakeSize.Y, 1080 + RaceTitleScreens.FlakeSize.Y));
+
+        var (eggs, snails) = (title.idleBehaviours[0]!, title.idleBehaviours[1]!);
+        Assert.True(host.RunUntil(() => eggs.activeSpawn is not null && snails.activeSpawn is not null, 30));
+        var egg = eggs.activeSpawn!;
+        Assert.NotNull(egg.GetComponent<Character>());
+        Assert.NotNull(snails.activeSpawn!.GetComponent<Animator>());
+        var at = egg.transform.position;
+        host.RunSeconds(0.5);
+        Assert.InRange(Vector3.Distance(at, egg.transform.position), 1.6f, 2.4f); // 4 m/s
+        // one figure at a time: at the end of its path it goes and the next comes
+        host.RunSeconds(eggs.track!.Length / eggs.unitsPerSecond);
+        Assert.False(egg.IsAlive);
+        Assert.True(eggs.activeSpawn is { IsAlive: true });
+
+        title.SelectedGameType(3);
+        host.RunFrames(3);
+        Assert.Empty(snow.GetComponentsInChildren<CanvasSnowParticle>());
+        Assert.All(title.idleBehaviours, p => Assert.Null(p!.activeSpawn));
+        host.RunSeconds(1.1);
+        Assert.Equal((-80f, 0f, 0f, 0f), (Volume(0, "Title"), Volume(0, "Race"), Volume(1, "Play"), Volume(1, "Jingles")));
+
+        host.RunSeconds(7);
+        foreach (var p in RaceController.instance!.ParticipatingPlayers) p.currentState = Player.State.Dead;
+        host.RunSeconds(3.2);
+        Assert.Equal(RaceMixers.Underneath, Volume(1, "Play"));
+        Assert.Equal(0f, Volume(1, "Jingles"));
+        Assert.Equal(0f, Lumet.AudioManager.instance.music_gameplay!.volume);
+
+        // back on the title the flakes come from the pool again: none is made twice
+        host.PressKey(KeyCode.Escape);
+        host.RunSeconds(0.5);
+        Assert.Equal(RaceTitleScreens.Flakes, snow.GetComponentsInChildren<CanvasSnowParticle>().Length);
+        Assert.Equal(2 * RaceTitleScreens.Flakes, Ombry.PoolMaster.instance!.canvasSnowParticles!.GetComponentsInChildren<CanvasSnowParticle>(includeInactive: true).Length
+            + snow.GetComponentsInChildren<CanvasSnowParticle>().Length);
     }
 }

@@ -13,6 +13,10 @@ public class AudioManager : Behaviour
         sfx_death, sfx_button_select, vo_countdown, sfx_fanfare, music_title, music_gameplay;
     public AudioClip?[] snailScreamClips = Array.Empty<AudioClip?>();
     public int snailScreamIndex;
+    /// <summary>The race's mixers; each holds the snapshots <see cref="TitleSnapshot"/>, <see cref="RaceSnapshot"/> and <see cref="ResultsSnapshot"/>.</summary>
+    public AudioMixer?[] mixers = Array.Empty<AudioMixer?>();
+
+    public const string TitleSnapshot = "Title", RaceSnapshot = "Race", ResultsSnapshot = "Results";
 
     protected override void Awake()
     {
@@ -25,6 +29,12 @@ public class AudioManager : Behaviour
         if (source is not { IsAlive: true } s || s.clip is not { } clip) return 0f;
         s.PlayOneShot(clip);
         return clip.length;
+    }
+
+    /// <summary>Fades every race mixer to its snapshot of that name; a mixer without one is left as it is.</summary>
+    public void TransitionSnapshot(string snapshotName, float seconds)
+    {
+        foreach (var m in mixers) m?.FindSnapshot(snapshotName)?.TransitionTo(seconds);
     }
 
     public void PlayCoinSfx() => PlayOneShot(sfx_coin);

@@ -140,6 +140,11 @@ public class RaceController : Behaviour
         p.characterTemplate = characterData.racingTemplate;
         p.celebrantTemplate = characterData.celebratingTemplate;
         p.swipeZone = mobileTouchZone;
+        if (characterData.characterColour is { } colour)
+        {
+            p.characterColour = colour;
+            p.characterEmission = characterData.characterEmission;
+        }
     }
 
     public void DeActivatePlayers()
@@ -247,6 +252,11 @@ public class RaceController : Behaviour
             scheduler.Reset();
         }
         if (GameAccellerationRoutine is not null) { StopRoutine(GameAccellerationRoutine); GameAccellerationRoutine = null; }
+        if (Lumet.AudioManager.instance is { } audio)
+        {
+            if (audio.music_gameplay is { IsAlive: true } m) audio.StartRoutine(audio.FadeAudioRoutine(m, m.volume, 0f, RunOutDuration));
+            audio.TransitionSnapshot(Lumet.AudioManager.ResultsSnapshot, RunOutDuration);
+        }
         OnGameOver.Invoke();
         GameAccellerationRoutine = StartRoutine(IncreaseUnitsPerSecond(unitsPerSecond, 0, RunOutDuration));
         while (GameAccellerationRoutine is not null)

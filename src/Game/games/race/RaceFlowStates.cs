@@ -8,7 +8,10 @@ using PlaySurface.Engine.Ui;
 
 namespace RaceFlow;
 
-/// <summary>The title: choose one to four players; the buttons take turns to wiggle while nobody chooses.</summary>
+/// <summary>
+/// The title: choose one to four players, or, for a race alone, a character; the buttons take turns to wiggle while
+/// nobody chooses, snow falls over the screen.
+/// </summary>
 public class State_Title : State
 {
     public GameObject? menuKZCanvas;
@@ -21,6 +24,13 @@ public class State_Title : State
     public RaceController? race;
     public Lumet.AudioManager? audio;
     public CharacterSelectionController? characterSelection;
+    public CanvasSnowParticleEmitter? snowMachine;
+    /// <summary>The title parades; they are started and stopped by the scene, not here.</summary>
+    public IdleCharacterBehaviour?[] idleBehaviours = Array.Empty<IdleCharacterBehaviour?>();
+    /// <summary>The character buttons of the single-player screen (<see cref="menuKZCanvas"/>), entry i for character i + 1.</summary>
+    public Animator?[] characterButtonAnimators = Array.Empty<Animator?>();
+
+    [NonSerialized] private Animator?[]? _countButtonAnimators;
 
     public override void Prepare()
     {
@@ -33,10 +43,14 @@ public class State_Title : State
         controller?.ActivateTitleCamera(false);
         // the title looks over the widest track; the race set-up shows the one for the players chosen
         if (race is not null) race.SetActiveTrackMesh(race.trackMesh.Length);
+        if (_countButtonAnimators is not null) buttonAnimators = _countButtonAnimators;
+        _countButtonAnimators = null;
         foreach (var a in buttonAnimators) if (a is { IsAlive: true }) a.transform.localScale = Vector3.One;
         enticeRoutine = StartRoutine(EnticingButtonsRoutine(1f));
         allowInput = true;
         menuMobileCanvas?.SetActive(true);
+        snowMachine?.MakeItSnow();
+        audio?.TransitionSnapshot(Lumet.AudioManager.TitleSnapshot, 1f);
         if (audio?.music_title is { IsAlive: true } m)
         {
             m.volume = 0;
@@ -52,6 +66,8 @@ public class State_Title : State
         {
             yield return Wait.Seconds(interval);
             if (buttonAnimators.Length == 0) continue;
+            // the screen of characters may have a different number of buttons
+            if (i >= buttonAnimators.Length) i = 0;
             if (buttonAnimators[i] is not { IsAlive: true } a) continue;
             a.SetTrigger("Entice");
             i = (i + 1) % buttonAnimators.Length;
@@ -63,6 +79,7 @@ public class State_Title : State
         if (!allowInput) return;
         allowInput = false;
         if (race is not null) race.playerCount = numberOfPlayers;
+        characterSelection?.UseOwnCharacter();
         Bounce(numberOfPlayers - 1);
         StartRoutine(ChangeStateAfterDelay(0));
     }
@@ -75,6 +92,29 @@ public class State_Title : State
         characterSelection?.SetCharacter(selectedCharacterIndex - 1);
         Bounce(selectedCharacterIndex - 1);
         StartRoutine(ChangeStateAfterDelay(0));
+    }
+
+    /// <summary>The single-player screen: its character buttons take the place of the player-count buttons.</summary>
+    public void ShowCharacterChoice()
+    {
+        if (!allowInput || menuKZCanvas is null) return;
+        _countButtonAnimators ??= buttonAnimators;
+        buttonAnimators = characterButtonAnimators;
+        foreach (var a in buttonAnimators) if (a is { IsAlive: true }) a.transform.localScale = Vector3.One;
+        menuMobileCanvas?.SetActive(false);
+        menuKZCanvas.SetActive(true);
+        audio?.PlayOneShot(audio.sfx_button_select);
+    }
+
+    /// <summary>Back from the characters to the player-count buttons.</summary>
+    public void ShowPlayerCountChoice()
+    {
+        if (!allowInput) return;
+        if (_countButtonAnimators is not null) buttonAnimators = _countButtonAnimators;
+        _countButtonAnimators = null;
+        menuKZCanvas?.SetActive(false);
+        menuMobileCanvas?.SetActive(true);
+        audio?.PlayOneShot(audio.sfx_button_select);
     }
 
     private void Bounce(int button)
@@ -96,6 +136,7 @@ public class State_Title : State
         enticeRoutine = null;
         menuKZCanvas?.SetActive(false);
         menuMobileCanvas?.SetActive(false);
+        snowMachine?.Stop();
         if (audio?.music_title is { IsAlive: true } m) audio.StartRoutine(audio.FadeAudioRoutine(m, 0.4f, 0f, 1f));
     }
 }
@@ -141,6 +182,7 @@ public class State_Gameplay : State
         if (race?.track is { IsAlive: true } t) race.SetInterpolationValueALongSpline(0, t);
         activeRaceRoutine = StartRoutine(RaceRoutine());
         startTime = WallClock.Now;
+        audio?.TransitionSnapshot(Lumet.AudioManager.RaceSnapshot, 1f);
         Lumet.CorvelGameplayAnalytics.Instance?.LogPlay(race?.playerCount ?? 0);
     }
 
@@ -204,6 +246,8 @@ public class State_Gameplay : State
         yield return Wait.Seconds(1f);
         if (gameplayCamera is { IsAlive: true } glide2) yield return glide2.GoToPositionRoutine(gameplayCameraPosition, celebrationCameraPosition, 2f);
         audio?.PlayFanfare();
+        // the cards now carry every racer's figures; the panels of the fallen would only crowd the row of cards
+        foreach (var p in r.players) p?.hud?.Hide();
         if (playerUI is { IsAlive: true } ui) yield return ui.AnimateAllPlayerHudsRoutine(0, 0);
 
         if (mobileGameOverHUD is not { IsAlive: true } end) yield break;

@@ -21,11 +21,6 @@ public class RaceQuickStart : Behaviour
     protected override void Start()
     {
         if (race is null) { Log.Error("RaceQuickStart has no race controller."); return; }
-        // the race theme fades out over the three seconds the field coasts to a stop
-        race.OnGameOver.AddListener(() =>
-        {
-            if (audio?.music_gameplay is { IsAlive: true } m) audio.StartRoutine(audio.FadeAudioRoutine(m, m.volume, 0f, 3f));
-        }, this);
         StartRoutine(RacesRoutine(race));
     }
 
