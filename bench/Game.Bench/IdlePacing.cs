@@ -77,7 +77,7 @@ public static class IdlePacing
         int shortFrames = 120, longFrames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 900;
         int repeats = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 3;
         var dll = Startup.ProgramDll();
-        using var dir = new TempDir();
+        using var dir = new TempFolder("bench");
         Console.WriteLine($"race title and idle menu at 1920x1080, cap 60 fps; {shortFrames} and {longFrames} frames each, {repeats} times; CPU ms per frame from the difference");
         Console.WriteLine("run   title ms/frame  fps    menu ms/frame  fps");
         (double cpu, double fps) Side(string? scene)

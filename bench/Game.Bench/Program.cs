@@ -16,7 +16,7 @@ public static class Program
     // dotnet run -c Release --project bench/Game.Bench -- race-results-alloc   bytes per frame of the results and the board (headless)
     // dotnet run -c Release --project bench/Game.Bench -- race-frames  race frame vs drawing skipped vs raw raylib meshes (under Xvfb)
     // dotnet run -c Release --project bench/Game.Bench -- spline       ns per spline position and orientation
-    // dotnet run -c Release --project bench/Game.Bench -- shaft-alloc  bytes per frame in the shaft game (shaft-frames: window, drawn vs drawing skipped)
+    // dotnet run -c Release --project bench/Game.Bench -- shaft-alloc [frames]  bytes per frame in the shaft game (shaft-frames: window, drawn vs drawing skipped)
     // dotnet run -c Release --project bench/Game.Bench -- --filter "*FrameBench*"   BenchmarkDotNet: headless frame cost
     public static void Main(string[] args)
     {
@@ -38,11 +38,13 @@ public static class Program
             case "race-alloc-types": RaceBench.AllocTypes(); return;
             case "race-frames": RaceBench.Frames(args); return;
             case "spline": RaceBench.Spline(); return;
-            case "shaft-alloc": ShaftBench.Alloc(); return;
-            case "shaft-alloc-types": ShaftBench.Alloc(byType: true); return;
+            case "shaft-alloc": ShaftBench.Alloc(frames: ShaftFrames(args)); return;
+            case "shaft-alloc-types": ShaftBench.Alloc(byType: true, frames: ShaftFrames(args)); return;
             case "shaft-frames": ShaftBench.WindowFrames(args); return;
             case "scenes": SceneVisits.Run(args); return;
             default: BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args); return;
         }
     }
+
+    private static int ShaftFrames(string[] args) => args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : ShaftBench.Frames;
 }

@@ -24,7 +24,8 @@ public static class ShaftBench
 {
     public const int Frames = 1000;
 
-    public static void Alloc(bool byType = false)
+    /// <summary>Bytes per frame over <paramref name="frames"/> frames of play after the warm-up (a long game: 4000).</summary>
+    public static void Alloc(bool byType = false, int frames = Frames)
     {
         using var ticks = byType ? new AllocationTypes.Ticks() : null;
         using var dir = new TempFolder("bench");
@@ -38,7 +39,10 @@ public static class ShaftBench
         if (ticks is not null) ticks.on = true;
         long total = 0, popBytes = 0, birdBytes = 0, layerBytes = 0, otherBytes = 0;
         int popFrames = 0, birdFrames = 0, layerFrames = 0, zero = 0;
-        for (int i = 0; i < Frames; i++)
+        // The frames that allocated, with the game time: made before counting, so keeping them allocates nothing.
+        var allocating = new (int frame, long bytes, float time)[frames];
+        int allocatingCount = 0;
+        for (int i = 0; i < frames; i++)
         {
             bool popped = Play(host.Context, game, frame++);
             int birds = game.birdPool!.activeList.Count + game.deathBirdPool!.activeList.Count;
@@ -48,6 +52,7 @@ public static class ShaftBench
             long b = GC.GetAllocatedBytesForCurrentThread() - before;
             total += b;
             if (b == 0) zero++;
+            else allocating[allocatingCount++] = (i, b, Time.time);
             // A touch is read in the frame after it is given; the pop lands in the next step.
             if (game.camera.lastCameraY != lastSpawn) { layerFrames++; layerBytes += b; }
             else if (popped) { popFrames++; popBytes += b; }
@@ -57,13 +62,15 @@ public static class ShaftBench
                 otherBytes += b;
             }
         }
-        Console.WriteLine($"shaft, headless, real build list, {Frames} frames of 1/60 s after 10 s of play (game thread)");
-        Console.WriteLine($"total {total} bytes, {total / (double)Frames:0.##} per frame; {zero} frames allocate nothing");
+        Console.WriteLine($"shaft, headless, real build list, {frames} frames of 1/60 s after 10 s of play (game thread)");
+        Console.WriteLine($"total {total} bytes, {total / (double)frames:0.##} per frame; {zero} frames allocate nothing");
         Console.WriteLine($"  {popFrames,4} frames with a touch on a piece: {popBytes,8} bytes ({(popFrames > 0 ? popBytes / popFrames : 0)} per frame)");
         Console.WriteLine($"  {birdFrames,4} frames a bird set off:         {birdBytes,8} bytes ({(birdFrames > 0 ? birdBytes / birdFrames : 0)} per frame)");
         Console.WriteLine($"  {layerFrames,4} frames a layer came in:       {layerBytes,8} bytes ({(layerFrames > 0 ? layerBytes / layerFrames : 0)} per frame)");
-        Console.WriteLine($"  {Frames - popFrames - birdFrames - layerFrames,4} other frames:                {otherBytes,8} bytes");
+        Console.WriteLine($"  {frames - popFrames - birdFrames - layerFrames,4} other frames:                {otherBytes,8} bytes");
         Console.WriteLine($"still playing: {game.allowInput}, lives {game.lives}, speed {game.camera!.speed:0.00}, stage {game.currentLevelIndex}");
+        Console.WriteLine("the frames that allocated (up to 12, largest first): " + string.Join(", ", allocating.Take(allocatingCount)
+            .OrderByDescending(a => a.bytes).Take(12).Select(a => $"#{a.frame} at {a.time:0.00} s {a.bytes} B")));
         if (ticks is null) return;
         ticks.on = false;
         Console.WriteLine("allocation ticks (about one per 100 KB) by type:");

@@ -39,6 +39,11 @@ public sealed class TetrominoScene : SceneDescription
     public static readonly Vector3 PlayerStart = new(0.5f, 2.6f, 1.2f);
     public const int LayerTemplates = 5;
     /// <summary>
+    /// Contacts made before play: the pieces, walls and characters of a long game have about 50 pairs near one
+    /// another at the busiest moments; the physics would otherwise make each new one in the middle of play.
+    /// </summary>
+    public const int ReservedContacts = 96;
+    /// <summary>
     /// Pieces and walls are met step by step, unswept: the physics steps at its fixed rate and nothing in the
     /// shaft moves near a cell's size in a step (a piece falling at its lost speed goes 0.4 units), and a
     /// sweep allocates in the physics library at every step of every contact.
@@ -95,6 +100,7 @@ public sealed class TetrominoScene : SceneDescription
             g.maxSpeed = MaxExtraSpeed;
             g.timerImage = ring;
             g.pieceLayer = 1 << TetrominoLayout.PieceLayer;
+            g.reservedContacts = ReservedContacts;
             g.blockPool = pools.blocks;
             g.explosionPool = pools.bursts;
             g.scorePool = pools.words;
@@ -235,12 +241,12 @@ public sealed class TetrominoScene : SceneDescription
         var dark = Keep(templates, BuildBird("DarkBird", TetrominoArt.DarkBird, dark: true));
 
         return new Pools(
-            Pool("BlockPool", layers, 8),
+            Pool("BlockPool", layers, 10),
             Pool("BurstPool", new[] { Keep(templates, BuildBurst()) }, 10),
             Pool("WordPool", new[] { Keep(templates, BuildWord()) }, 10),
             Pool("DeathEffectPool", new[] { Keep(templates, BuildDeathEffect()) }, 4),
-            Pool("BirdPool", birds, 4),
-            Pool("DarkBirdPool", new[] { dark }, 3));
+            Pool("BirdPool", birds, 6),
+            Pool("DarkBirdPool", new[] { dark }, 5));
     }
 
     private static GameObject Keep(GameObject holder, GameObject template)

@@ -34,7 +34,9 @@ public static class TetrominoClips
             .AnimateActive("Flash", (0f, true), (TransitionLength, false))
             .BindColor<Image>("Flash", "color", null, null, null, Smooth((0, 0f), (0.15f, 0.75f), (TransitionLength, 0f)), i => i.color, (i, v) => i.color = v)
             .AnimateActive("Warning", (0f, false))
-            .AnimateUniformScale("Timer", Smooth((0, 1f), (0.2f, 1.3f), (0.6f, 0.01f), (TransitionLength, 0.01f)));
+            .AnimateUniformScale("Timer", Smooth((0, 1f), (0.2f, 1.3f), (0.6f, 0.01f), (TransitionLength, 0.01f)))
+            // Shrunk away, the clock goes: at a hundredth of its size it would stay on the wall as a speck.
+            .AnimateActive("Timer", (0f, true), (TransitionLength, false));
         var c = new AnimatorController("TetrominoHud");
         c.AddState("idle");
         c.AddState("transition", transition);

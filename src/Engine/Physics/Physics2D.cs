@@ -30,4 +30,7 @@ public static class Physics2D
 
     /// <summary>Pushes transforms moved by code to the physics world now (queries do this themselves).</summary>
     public static void SyncTransforms() => S.SyncTransforms();
+
+    /// <summary>Makes the physics library keep at least <paramref name="count"/> contacts ready, so that many pairs meeting later allocate none.</summary>
+    public static void ReserveContacts(int count) => S.ReserveContacts(count);
 }

@@ -211,6 +211,28 @@ public sealed class PhysicsSystem
     public void SyncTransforms() => Sync(Physics2D.AllLayers);
 
     /// <summary>
+    /// Has the physics library keep at least <paramref name="count"/> contacts ready for reuse. It makes a new
+    /// contact object whenever more pairs of shapes meet at once than ever before in this world; a scene that
+    /// knows how many pairs it will have takes that cost here, at its start, instead of in play. Far from
+    /// everything, one body with <paramref name="count"/> shapes meets another in a step of no time (nothing
+    /// moves), and both leave the world again, their contacts back in the library's pool.
+    /// </summary>
+    public void ReserveContacts(int count)
+    {
+        if (count <= 0) return;
+        var world = World;
+        if (world.IsLocked) throw new InvalidOperationException("contacts can't be reserved during a physics step");
+        var far = new AVec(-1e5f, -1e5f);
+        var hub = world.CreateBody(far, 0, BodyType.Static);
+        hub.CreateCircle(1f, 1f);
+        var probe = world.CreateBody(far, 0, BodyType.Dynamic);
+        for (int i = 0; i < count; i++) probe.CreateCircle(0.5f, 1f);
+        world.Step(0f);
+        world.Remove(probe);
+        world.Remove(hub);
+    }
+
+    /// <summary>
     /// As <see cref="SyncTransforms"/>, but a trigger of its own (no rigidbody) is brought up to date only when on a
     /// layer of <paramref name="triggerLayers"/>: such a trigger is in the world for queries alone (contacts come from
     /// this system's overlap tests), so a step leaves it be and a query updates the ones it can see.

@@ -296,6 +296,37 @@ public class ShaftRulesTests
     }
 
     [Fact]
+    public void Released_pieces_far_above_the_view_are_gone_and_their_layer_goes_back_to_its_pool_while_one_in_view_stays()
+    {
+        using var f = new ShaftFixture();
+        var game = f.Game;
+        f.RunToPlay();
+        float camY = f.Camera.transform.position.Y;
+        var byHeight = game.activeBlocks.OrderBy(b => b.transform.position.Y).ToList();
+        var lifted = byHeight[0];
+        lifted.transform.position = new Vector3(0, camY + 9f, lifted.transform.position.Z);
+        f.host.RunFrames(2);
+        Assert.All(lifted.pieces, p => Assert.True(p.isRayOn));
+
+        // One piece of a layer in the view falls freely too, but stays where the children see it.
+        var shown = byHeight.First(b => b != lifted && MathF.Abs(b.transform.position.Y - camY) < 3f);
+        var loose = shown.pieces.First(p => p.isActiveAndEnabled);
+        loose.isRayOn = true;
+
+        // Carried far above the view (as the camera would leave them), the released pieces are switched off.
+        lifted.transform.position = new Vector3(0, camY + 25f, lifted.transform.position.Z);
+        f.host.RunFrames(3);
+        Assert.All(lifted.pieces, p => Assert.False(p.gameObject.activeSelf));
+        Assert.False(lifted.gameObject.activeSelf);
+        Assert.Contains(lifted, game.blockPool!.inActiveList);
+
+        f.host.RunFrames(60);
+        Assert.True(loose.isActiveAndEnabled);
+        Assert.True(shown.gameObject.activeSelf);
+        Assert.InRange(loose.transform.position.Y - f.Camera.transform.position.Y, -TetrominoLayout.ViewHalfHeight, TetrominoLayout.ViewHalfHeight);
+    }
+
+    [Fact]
     public void A_touched_bird_puffs_feathers_looks_startled_and_turns_back_the_way_it_came()
     {
         using var f = new ShaftFixture();

@@ -409,4 +409,43 @@ public class PhysicsTests
         Assert.Equal(0, allocated);
         Assert.Same(zone.GetComponent<BoxCollider2D>(), Physics2D.OverlapPoint(new Vector2(202, 5)));   // queries see its size now
     }
+    /// <summary>
+    /// Bytes of the step in which 30 hovering boxes first come near a floor (a contact each), after the same
+    /// boxes have been moved about once elsewhere, with or without contacts reserved beforehand.
+    /// </summary>
+    private static long FirstMeetingBytes(int reserve)
+    {
+        var boxes = new Rigidbody2D[30];
+        using var host = Hosts.WithScene(() =>
+        {
+            Box("floor", Vector2.Zero, new Vector2(100, 1)).AddComponent<Rigidbody2D>(b => { b.bodyType = RigidbodyType2D.Static; b.collisionDetectionMode = CollisionDetectionMode2D.Discrete; });
+            for (int i = 0; i < boxes.Length; i++)
+                boxes[i] = Box("box" + i, new Vector2(i * 2 - 30, 50), Vector2.One).AddComponent<Rigidbody2D>(b => { b.gravityScale = 0; b.collisionDetectionMode = CollisionDetectionMode2D.Discrete; });
+        });
+        void MoveAllTo(float y)
+        {
+            foreach (var b in boxes) b.transform.position = new Vector3(b.transform.position.X, y, 0);
+        }
+        host.RunFrames(3, Fixed);
+        MoveAllTo(30);                  // the same moves once, with nothing to meet
+        host.RunFrames(3, Fixed);
+        boxes[0].velocity = new Vector2(0, -5);
+        var was = boxes[0].position;
+        Physics2D.ReserveContacts(reserve);
+        Assert.Equal(was, boxes[0].position);                           // reserving takes no time: a moving box stays put
+        boxes[0].velocity = Vector2.Zero;
+        host.Step(Fixed);
+        MoveAllTo(1.05f);               // hovering just above the floor: near enough for a contact, not touching
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(Fixed);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return bytes;
+    }
+
+    [Fact]
+    public void Reserved_contacts_let_many_pairs_meet_for_the_first_time_without_allocating()
+    {
+        Assert.True(FirstMeetingBytes(0) >= 30 * 200, "without a reserve the library makes a contact per pair");
+        Assert.Equal(0, FirstMeetingBytes(40));
+    }
 }

@@ -75,6 +75,15 @@ public class PieceScript : Behaviour
         }
     }
 
+    /// <summary>The lowest point of the piece's cells in the world (its own height when it has no collider).</summary>
+    public float LowestPoint()
+    {
+        float low = float.PositiveInfinity;
+        for (int i = 0; i < myColliders.Length; i++)
+            if (myColliders[i] is { IsAlive: true } c) low = MathF.Min(low, c.boundsMin.Y);
+        return float.IsPositiveInfinity(low) ? transform.position.Y : low;
+    }
+
     public void SetCollidersActive(bool active)
     {
         for (int i = 0; i < myColliders.Length; i++)

@@ -32,6 +32,13 @@ public class TetrominoGameplay : ZiboGameState
     /// <summary>How much further than the newest layer the older layers rise at the end: a view's height, past its top.</summary>
     public const float OlderLayersOut = 2f * EndLift;
     public const float SpeedStep = 0.5f;
+    /// <summary>
+    /// How far above the top of the view a released piece may lie before it is gone for good. The camera only
+    /// sinks, so a piece up there is never seen again; kept, it would hold its layer out of the pool and pile up
+    /// on the pieces below for the rest of the game. A layer's height leaves the pieces just above the view,
+    /// which can still tumble into a gap popped at its top.
+    /// </summary>
+    public const float LostAboveView = CameraMover.LayerHeight;
     public const float BirdStartX = 9.5f;
     public const float BirdDepth = 1f;
     /// <summary>How long the end score stays before the curtain takes the players back to the menu.</summary>
@@ -50,6 +57,8 @@ public class TetrominoGameplay : ZiboGameState
     public int pieceLayer = Physics2D.DefaultRaycastLayers;
     public TemplatePool? blockPool, explosionPool, scorePool, deathEffectPool, birdPool, deathBirdPool;
     public List<BlockScript> activeBlocks = new();
+    /// <summary>Pairs of shapes the physics may have meeting at once in the shaft; their contacts are made before play.</summary>
+    public int reservedContacts;
     public Vector3[] spawnPos = Array.Empty<Vector3>();
     public Transform? endGamePlayerLocation;
     public TetrominoPlayer[] players = Array.Empty<TetrominoPlayer>();
@@ -103,7 +112,14 @@ public class TetrominoGameplay : ZiboGameState
         ColourSet.Normalise(levels);
         CreatePlayers();
         WarmPool(blockPool);
+        // Every copy of the layers' pool may be in the shaft at once; the list then never grows in play.
+        if (blockPool is { IsAlive: true } blocks) activeBlocks.Capacity = Math.Max(activeBlocks.Capacity, blocks.inActiveList.Count + blocks.activeList.Count);
+        WarmPool(birdPool);
+        WarmPool(deathBirdPool);
+        WireBirds(birdPool);
+        WireBirds(deathBirdPool);
         for (int i = 1; i < spawnPos.Length; i++) SpawnBlocks(spawnPos[i]);
+        Physics2D.ReserveContacts(reservedContacts);
         SetInput(false);
         lives = StartLives;
         _birdSpawner = StartRoutine(BirdSpawner());
@@ -267,6 +283,25 @@ public class TetrominoGameplay : ZiboGameState
         }
 
         if (gameTimer is not null) gameTimer.Time += Time.deltaTime;
+        RecycleLostPieces();
+    }
+
+    /// <summary>Switches off the released pieces lying far above the view; a layer whose pieces are all gone goes back to its pool.</summary>
+    public void RecycleLostPieces()
+    {
+        if (mainCamera is not { IsAlive: true, orthographic: true } cam) return;
+        float limit = cam.transform.position.Y + cam.orthographicSize + LostAboveView;
+        for (int i = 0; i < activeBlocks.Count; i++)
+        {
+            var block = activeBlocks[i];
+            if (block is not { IsAlive: true } || !block.gameObject.activeInHierarchy) continue;
+            var pieces = block.pieces;
+            for (int g = 0; g < pieces.Count; g++)
+            {
+                var piece = pieces[g];
+                if (piece.isRayOn && piece.isActiveAndEnabled && piece.LowestPoint() > limit) piece.gameObject.SetActive(false);
+            }
+        }
     }
 
     // The touch-down event carries the first new finger of a frame; the others are in the input manager's
@@ -394,13 +429,24 @@ public class TetrominoGameplay : ZiboGameState
             float camY = mainCamera is { IsAlive: true } cam ? cam.transform.position.Y : 0f;
             bird.transform.position = new Vector3(BirdStartX, camY + Rand.Range(-5f, 5f), BirdDepth);
             bird.gameObject.SetActive(true);
-            // A copy's squawk is wired on its first flight; the pool's copies fly again and again.
-            if (bird is Bird b && _wiredBirds.Add(b))
-            {
-                b.OnClick.RemoveAllListeners();
-                b.OnClick.AddListener(_onBirdClicked ??= OnBirdClicked, this);
-            }
+            if (bird is Bird b) WireBird(b);
         }
+    }
+
+    /// <summary>The squawk goes on each parked copy before play, so a flight wires nothing; a copy the pool makes later is wired on its first flight.</summary>
+    private void WireBirds(TemplatePool? pool)
+    {
+        if (pool is not { IsAlive: true }) return;
+        var parked = pool.inActiveList;
+        for (int i = 0; i < parked.Count; i++)
+            if (parked[i] is Bird b) WireBird(b);
+    }
+
+    private void WireBird(Bird b)
+    {
+        if (!_wiredBirds.Add(b)) return;
+        b.OnClick.RemoveAllListeners();
+        b.OnClick.AddListener(_onBirdClicked ??= OnBirdClicked, this);
     }
 
     // ---- the end ----
