@@ -25,10 +25,10 @@ public static class ReferenceImage
     public const int Width = 960, Height = 540;
 
     /// <summary>A pixel differs when one of its channels is off by more than this.</summary>
-    public const int PixelTolerance = 6;
+    public const int PixelTolerance = 8;
 
     /// <summary>The share of differing pixels a picture may have and still match.</summary>
-    public const double AllowedShare = 0.002;
+    public const double AllowedShare = 0.0005;
 
     public const string AcceptVariable = "PLAYSURFACE_ACCEPT_REFERENCES";
 
