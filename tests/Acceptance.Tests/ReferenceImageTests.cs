@@ -1,6 +1,4 @@
-using System.Globalization;
 using PlaySurface.Acceptance.Tests.Support;
-using PlaySurface.Content;
 using static PlaySurface.Acceptance.Tests.Support.GameRun;
 
 namespace PlaySurface.Acceptance.Tests;
@@ -18,7 +16,7 @@ public sealed class ReferenceImageTests
     // Game seconds of the road: the tap on Whack! at 1.5 s starts the curtain, which has covered half the
     // screen at 1.9 s; a round of 10 s plays from about 4 s to 14 s and its end score shows from about 15 s.
     private const double Menu = 1.0, TapButton = 1.5, CurtainHalfway = 1.9, Playing = 9.0, EndScore = 17.0;
-    private const double TapsFrom = 4.5, TapsUntil = 13.5, TapEvery = 0.05;
+    private const double TapsFrom = 4.5, TapsUntil = 13.5;
 
     [WindowFact]
     public void The_menu_the_curtain_half_way_a_whack_a_mole_round_and_its_end_score()
@@ -26,8 +24,7 @@ public sealed class ReferenceImageTests
         using var x = XServer.Start();
         using var run = new GameRun();
         File.WriteAllText(Path.Combine(run.DataDir, "settings.json"), "{ \"consoleUrl\": \"\", \"tuio\": { \"port\": 0 }, \"whackamole\": { \"roundLength\": 10 } }");
-        bool lowerRow = MenuGames.Extra.Any(c => Scenes.All().Any(s => s.Name == c.Scene));
-        var button = new System.Numerics.Vector2(960, 540) + MainScene.TopCardOffset(2, lowerRow);
+        var button = WhackamoleScript.Button;
         var lines = new List<string>
         {
             $"{F(Menu)} screenshot menu.png",
@@ -37,15 +34,8 @@ public sealed class ReferenceImageTests
             $"{F(EndScore)} screenshot end.png",
             $"{F(EndScore + 0.1)} quit",
         };
-        // Every hole in turn, quickly, where a creature that is up can be hit: the end score has stars to show.
-        var holes = WhackamoleScene.HolePositions;
-        var target = WhackamoleScene.CreatureBoxOffset - new System.Numerics.Vector2(0, 35);
-        int k = 0;
-        for (double t = TapsFrom; t < TapsUntil; t += TapEvery, k++)
-        {
-            var p = holes[k % holes.Length] + target;
-            lines.Add(string.Create(CultureInfo.InvariantCulture, $"{t:0.00} tap {p.X} {p.Y}"));
-        }
+        // quick taps on every hole: the end score has stars to show
+        lines.AddRange(WhackamoleScript.TapEveryHole(TapsFrom, TapsUntil));
 
         Play(run, x, Repeatable, lines);
         ReferenceImage.AssertMatches(
