@@ -3,15 +3,6 @@ using SkiaSharp;
 
 namespace PlaySurface.Acceptance.Tests.Support;
 
-/// <summary>How far a screenshot is from its reference picture.</summary>
-/// <param name="Differing">Pixels where some channel differs by more than the tolerance.</param>
-/// <param name="Total">Pixels compared.</param>
-/// <param name="Largest">The largest difference of one channel anywhere.</param>
-public readonly record struct PictureDifference(int Differing, int Total, int Largest)
-{
-    public double Share => Total == 0 ? 0 : Differing / (double)Total;
-}
-
 /// <summary>
 /// Screenshots of the real window held against reference pictures kept in the repository
 /// (tests/Acceptance.Tests/ReferenceImages). A screenshot is scaled down to the reference's size (half the
