@@ -23,6 +23,8 @@ public sealed class CommandLine
     public string? ConsoleUrl { get; private set; }
     public double? FixedDt { get; private set; }
     public DateTime? ClockStart { get; private set; }
+    /// <summary>Work handed to a background worker in a frame is finished before the next frame starts.</summary>
+    public bool Lockstep { get; private set; }
     public string? ScriptPath { get; private set; }
     public string? AudioOut { get; private set; }
     public int Width { get; private set; } = 1920;
@@ -50,6 +52,8 @@ public sealed class CommandLine
           --console-url URL       base address of the console server; "" runs with no console server
           --fixed-dt S            every frame advances game time by S seconds (for recordings and tests)
           --clock-start ISO-TIME  the wall clock starts there and runs with game time
+          --lockstep              a face search handed to its worker is finished before the next frame, so a run
+                                  with --fixed-dt and --seed repeats frame for frame (reference pictures)
           --script FILE           timed touches, keys, screenshots and quit (see README)
           --audio-out FILE        write the final sound mix to FILE as a WAV file (32-bit float stereo)
           --set-staff-code        read a four-digit staff code from standard input, store its hash, and exit
@@ -113,6 +117,7 @@ public sealed class CommandLine
                         c.ClockStart = DateTime.SpecifyKind(t, DateTimeKind.Local);
                         break;
                     }
+                case "--lockstep": c.Lockstep = true; break;
                 case "--script": c.ScriptPath = FullPath(a, Value()); break;
                 case "--audio-out": c.AudioOut = FullPath(a, Value()); break;
                 case "--size":

@@ -184,6 +184,7 @@ public sealed class Session : IScriptTarget
 
     private void AfterFrame(int frame)
     {
+        if (_cl.Lockstep && !_searchesTooSlow) FinishFaceSearches();
         if (_systemd is not null)
         {
             if (!_systemd.IsReady && frame >= 2 && SceneManager.GetActiveScene().buildIndex == 0) _systemd.Ready();
@@ -192,6 +193,32 @@ public sealed class Session : IScriptTarget
         // The main scene's services come up on the first frames; then go straight to the asked-for scene.
         if (frame == 2 && _startSceneIndex > 0) GoTo(_startSceneIndex);
     }
+
+    private bool _searchesTooSlow;
+
+    /// <summary>
+    /// Waits for the face searches handed to their workers this frame, so the next frame takes their results
+    /// however fast the machine is (without it a result lands one frame or several later).
+    /// </summary>
+    private void FinishFaceSearches()
+    {
+        foreach (var detector in GameObject.FindObjectsOfType<FaceTracker.TextureAsyncFaceDetector>())
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (detector.isSearching && detector.isThreadRunning)
+            {
+                if (waited.Elapsed > SearchTimeout)
+                {
+                    Log.Warning("--lockstep: a face search took longer than " + SearchTimeout.TotalSeconds + " s; the rest of the run does not wait for searches");
+                    _searchesTooSlow = true;
+                    return;
+                }
+                System.Threading.Thread.Sleep(1);
+            }
+        }
+    }
+
+    private static readonly TimeSpan SearchTimeout = TimeSpan.FromSeconds(10);
 
     private static void GoTo(int index)
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using PlaySurface.Acceptance.Tests.Support;
 using PlaySurface.Content;
@@ -48,14 +47,7 @@ public sealed class EndScreenTests
         using var x = XServer.Start();
         // A round of 5 s (the shortest allowed) nobody touches, and one of 8 s with every hole hammered.
         var holes = WhackamoleScene.HolePositions;
-        var target = WhackamoleScene.CreatureBoxOffset - new Vector2(0, 35);
-        var hammer = new List<string>();
-        int k = 0;
-        for (double t = 3.0; t < 12.0; t += 0.05, k++)
-        {
-            var p = holes[k % holes.Length] + target;
-            hammer.Add(string.Create(CultureInfo.InvariantCulture, $"{t:0.00} tap {p.X} {p.Y}"));
-        }
+        var hammer = WhackamoleScript.TapEveryHole(3.0, 12.0).ToList();
         // The end score shows for 4 s from about 7 s (10 s) after the scene comes, which itself takes 2 to 4 s.
         var none = Task.Run(() => Round(x, 5, Array.Empty<string>(), 11.0, ", \"whackamole\": { \"roundLength\": 5 }"));
         var many = Task.Run(() => Round(x, 8, hammer, 14.5, ", \"whackamole\": { \"roundLength\": 8 }"));

@@ -1,4 +1,3 @@
-using System.Globalization;
 using PlaySurface.Acceptance.Tests.Support;
 using PlaySurface.Content;
 using static PlaySurface.Acceptance.Tests.Support.GameRun;
@@ -17,9 +16,7 @@ public sealed class WhackamoleRoadTests
     private const double TapButton = 1.5, CurtainHalfway = 2.0, Playing = 12.0, EndScore = 37.0, BackHome = 43.0;
     private const double TapsFrom = 4.5, TapsUntil = 33.5, TapEvery = 0.05;
 
-    /// <summary>The Whack! button's middle in screen pixels (origin bottom left): wherever the menu's layout puts the third top card.</summary>
-    private static readonly float ButtonX = 960 + MainScene.TopCardOffset(2, LowerRow).X, ButtonY = 540 + MainScene.TopCardOffset(2, LowerRow).Y;
-    private static bool LowerRow => MenuGames.Extra.Any(c => Scenes.All().Any(s => s.Name == c.Scene));
+    private static readonly float ButtonX = WhackamoleScript.Button.X, ButtonY = WhackamoleScript.Button.Y;
 
     [WindowFact]
     public void A_round_of_whack_a_mole_from_the_menu_button_to_the_stars_and_back_to_the_menu()
@@ -37,14 +34,7 @@ public sealed class WhackamoleRoadTests
             $"{F(BackHome + 0.5)} quit",
         };
         // Tap every hole in turn, quickly, where a creature that is up can be hit.
-        var holes = WhackamoleScene.HolePositions;
-        var target = WhackamoleScene.CreatureBoxOffset - new System.Numerics.Vector2(0, 35);
-        int k = 0;
-        for (double t = TapsFrom; t < TapsUntil; t += TapEvery, k++)
-        {
-            var p = holes[k % holes.Length] + target;
-            lines.Add(string.Create(CultureInfo.InvariantCulture, $"{t:0.00} tap {p.X} {p.Y}"));
-        }
+        lines.AddRange(WhackamoleScript.TapEveryHole(TapsFrom, TapsUntil, TapEvery));
         var script = run.Script(lines);
 
         int code = run.Run(new[] { "--script", script, "--fixed-dt", "0.0166667", "--seed", "7" }, x, TimeSpan.FromSeconds(150));

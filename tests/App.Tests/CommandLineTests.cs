@@ -12,7 +12,7 @@ public class CommandLineTests
         {
             "--scene", "Whackamole", "--seed", "7", "--frames", "120", "--headless", "--fullscreen", "--camera", "synthetic",
             "--tuio-port", "3334", "--console-url", "http://127.0.0.1:5080", "--fixed-dt", "0.016", "--clock-start", "2026-12-22T10:59:30",
-            "--size", "1280x720",
+            "--size", "1280x720", "--lockstep",
         });
         Assert.Equal("Whackamole", c.Scene);
         Assert.Equal(7, c.Seed);
@@ -25,6 +25,7 @@ public class CommandLineTests
         Assert.Equal(0.016, c.FixedDt);
         Assert.Equal(new DateTime(2026, 12, 22, 10, 59, 30), c.ClockStart);
         Assert.Equal((1280, 720), (c.Width, c.Height));
+        Assert.True(c.Lockstep);
     }
 
     [Theory]
@@ -67,7 +68,7 @@ public class CommandLineChoiceTests
     public void Help_says_what_every_option_does()
     {
         foreach (var option in new[] { "--scene", "--data-dir", "--seed", "--frames", "--screenshot", "--headless", "--windowed", "--fullscreen",
-                     "--size", "--camera", "--tuio-port", "--console-url", "--fixed-dt", "--clock-start", "--script", "--audio-out" })
+                     "--size", "--camera", "--tuio-port", "--console-url", "--fixed-dt", "--clock-start", "--lockstep", "--script", "--audio-out" })
         {
             var line = CommandLine.Usage.Split('\n').Single(l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal) || l.Trim() == option || l.TrimStart().StartsWith(option + "\r", StringComparison.Ordinal));
             Assert.True(line.Trim().Length > option.Length + 10, option + " is listed without a word on what it does");
