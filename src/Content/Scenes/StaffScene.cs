@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Analytics;
 using Norv;
 using PlaySurface.Content.Art;
@@ -199,13 +198,7 @@ public sealed class StaffScene : SceneDescription
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Staff panel: the settings could not be written: " + e.Message); }
     }
 
-    private static string Version()
-    {
-        var asm = Assembly.GetEntryAssembly() ?? typeof(StaffScene).Assembly;
-        var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? asm.GetName().Version?.ToString() ?? "?";
-        int plus = v.IndexOf('+');
-        return plus > 0 && v.Length > plus + 8 ? v[..(plus + 8)] : v;
-    }
+    private static string Version() => BuildVersion.Text;
 
     // ---- builders ----
 
