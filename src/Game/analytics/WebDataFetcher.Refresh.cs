@@ -28,12 +28,17 @@ public partial class WebDataFetcher
     /// <summary>Real seconds between two fetches.</summary>
     public static float RefreshSeconds => MachineConfigSettings.RefreshMinutes.Value * 60f;
 
+    // Read once per fetch: looking a setting up allocates, and this runs every frame.
+    [NonSerialized] private float _interval;
+
     protected override void Update()
     {
         if (_refreshing) return;
+        if (_interval <= 0) _interval = RefreshSeconds;
         _sinceFetch += Time.unscaledDeltaTime;
-        if (_sinceFetch < RefreshSeconds) return;
+        if (_sinceFetch < _interval) return;
         _sinceFetch = 0;
+        _interval = 0;
         if (ConsoleSettings.Offline) return;
         StartRoutine(RefreshRoutine());
     }
