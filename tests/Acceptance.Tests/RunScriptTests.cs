@@ -20,14 +20,16 @@ public sealed partial class RunScriptTests
     [LibraryImport("libc", SetLastError = true)]
     private static partial int kill(int pid, int sig);
 
-    [Fact(Skip = "Passes run on its own; inside the full suite the script outlives its 90 s after Ctrl-C, cause not yet found")]
+    [Fact]
     public void Ctrl_c_stops_the_game_through_its_quit_steps_and_only_then_the_virtual_screen()
     {
         using var run = new GameRun();
         var script = Path.Combine(Path.GetDirectoryName(GameRun.AppDll)!, "..", "..", "..", "..", "..", "scripts", "run-game.sh");
-        // A session of its own, like a terminal's: Ctrl-C signals the whole foreground group.
+        // A session of its own, like a terminal's: Ctrl-C signals the whole foreground group. A test run started in
+        // the background of a script inherits an ignored SIGINT, which no shell or runtime below may undo; a
+        // terminal's foreground job has it at its default, so that is restored first.
         var psi = new ProcessStartInfo("setsid") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = run.Root };
-        foreach (var a in new[] { "bash", Path.GetFullPath(script), "dotnet", GameRun.AppDll, "--data-dir", run.DataDir, "--scene", "Whackamole", "--seed", "5" })
+        foreach (var a in new[] { "env", "--default-signal=INT", "bash", Path.GetFullPath(script), "dotnet", GameRun.AppDll, "--data-dir", run.DataDir, "--scene", "Whackamole", "--seed", "5" })
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         var output = new StringBuilder();
