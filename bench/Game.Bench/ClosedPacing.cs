@@ -58,8 +58,13 @@ public static class ClosedPacing
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var ready = new ManualResetEventSlim(readyLine is null);
         using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, e) => { if (readyLine is not null && e.Data?.Contains(readyLine, StringComparison.Ordinal) == true) ready.Set(); };
-        p.ErrorDataReceived += (_, _) => { };
+        // The game's log goes to standard error.
+        void Watch(object _, DataReceivedEventArgs e)
+        {
+            if (readyLine is not null && e.Data?.Contains(readyLine, StringComparison.Ordinal) == true) ready.Set();
+        }
+        p.OutputDataReceived += Watch;
+        p.ErrorDataReceived += Watch;
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         try
