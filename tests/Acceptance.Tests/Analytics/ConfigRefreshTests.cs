@@ -18,7 +18,9 @@ public class ConfigRefreshTests
 {
     private const string Machine = "hall-7";
 
-    private sealed record Run(HeadlessHost Host, AudioMixer Mixer) : IDisposable
+    // Everything the test touches after an await is held here: the awaits resume on pool threads, where the ambient
+    // host may be another test's.
+    private sealed record Run(HeadlessHost Host, AudioMixer Mixer, AudioManager Audio, WebDataFetcher Fetcher) : IDisposable
     {
         public float Db { get { Assert.True(Mixer.GetFloat(AudioManager.MasterVolumeParameter, out var v)); return v; } }
         public int Count(string text, LogLevel level) => Host.Log.Messages(level).Count(m => m.Contains(text, StringComparison.Ordinal));
@@ -36,16 +38,18 @@ public class ConfigRefreshTests
             ["consoleRefreshMinutes"] = 60,
         }));
         AudioMixer mixer = null!;
+        AudioManager audio = null!;
+        WebDataFetcher fetcher = null!;
         var host = inst.Start(At(2026, 5, 1, 10, 5, 0), () =>
         {
             mixer = new AudioMixer("Master");
             mixer.ExposeParameter(AudioManager.MasterVolumeParameter, mixer.masterGroup);
-            new GameObject("audio").AddComponent<AudioManager>(a => { a.masterGroup = mixer; a.audioMixerMaster = mixer; });
+            audio = new GameObject("audio").AddComponent<AudioManager>(a => { a.masterGroup = mixer; a.audioMixerMaster = mixer; });
             new GameObject("analytics").AddComponent<AnalyticsManager>();
-            new GameObject("web data").AddComponent<WebDataFetcher>();
+            fetcher = new GameObject("web data").AddComponent<WebDataFetcher>();
             extra?.Invoke();
         });
-        var run = new Run(host, mixer);
+        var run = new Run(host, mixer, audio, fetcher);
         Play.WaitReal(host, () => run.Count("Loading data:", LogLevel.Info) == 1);
         return run;
     }
@@ -88,12 +92,12 @@ public class ConfigRefreshTests
         await StatusWhen(console, s => s.LastFetchUtc > first.LastFetchUtc && s.FetchedConfig!.Contains("\"sound_volume\":\"3\"", StringComparison.Ordinal));
 
         // Staff turn the volume up on the machine: an unchanged record runs no module, so it stays.
-        AudioManager.instance!.SetMasterVolumePercentage(0.9f);
+        run.Audio.SetMasterVolumePercentage(0.9f);
         var seen = (await StatusWhen(console, _ => true)).LastFetchUtc;
         await Task.Delay(1100);
         run.Host.Step(3600);
         await StatusWhen(console, s => s.LastFetchUtc > seen);
-        Play.WaitReal(run.Host, () => WebDataFetcher.Instance!.AppliedAt > At(2026, 5, 1, 12, 0, 0));
+        Play.WaitReal(run.Host, () => run.Fetcher.AppliedAt > At(2026, 5, 1, 12, 0, 0));
         Assert.Equal(2, run.Count("Loading data:", LogLevel.Info));
         Assert.Equal(DbOf(0.9f), run.Db, 3);
 
@@ -137,12 +141,13 @@ public class ConfigRefreshTests
 
         // The request reaches the machine with the next hourly fetch; the camera keeps the picture back.
         run.Host.Step(3600);
-        Play.WaitReal(run.Host, () => WebDataFetcher.Instance!.AppliedAt > At(2026, 5, 1, 11, 0, 0));
+        Play.WaitReal(run.Host, () => run.Fetcher.AppliedAt > At(2026, 5, 1, 11, 0, 0));
         for (int i = 0; i < 5; i++) run.Host.Step(1);
         Assert.False(run.Host.Log.Contains("Screenshot sent"));
         Assert.Null(await fleet.GetScreenshotAsync(Machine));
 
         // The camera goes: within a second the menu is captured, encoded off the frame and sent.
+        run.Host.Step(0); // this host current on this thread again
         GameObject.Destroy(camera);
         run.Host.Step(1);
         Play.WaitReal(run.Host, () => run.Host.Log.Contains("Screenshot sent") || run.Host.Log.Contains("Screenshot not sent"));
