@@ -31,7 +31,7 @@ public static class IdlePacing
         var layers = Path.Combine(dir.Path, "menu.layers");
         MenuLayers.Record(layers, 240); // four seconds of the menu's motion, looped by the layered raw side
         var self = Environment.ProcessPath!;
-        var selfArgs = Environment.GetCommandLineArgs()[0].EndsWith(".dll", StringComparison.Ordinal) ? new[] { Environment.GetCommandLineArgs()[0] } : Array.Empty<string>();
+        var selfArgs = SelfArgs();
         (double cpu, double fps) Side(Func<int, (double cpu, double wall)> run)
         {
             var (c1, w1) = run(shortFrames);
@@ -106,8 +106,15 @@ public static class IdlePacing
         return Child("dotnet", args);
     }
 
+    /// <summary>
+    /// What runs this bench again as a child: under the dotnet host the bench's dll comes first; started through its
+    /// own executable (as <c>dotnet run</c> does) nothing does, or the child would take the dll for its command.
+    /// </summary>
+    internal static string[] SelfArgs()
+        => Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? new[] { Environment.GetCommandLineArgs()[0] } : Array.Empty<string>();
+
     /// <summary>Runs a child to its end: the CPU seconds it used and the wall seconds it took.</summary>
-    private static (double cpu, double wall) Child(string file, IEnumerable<string> args)
+    internal static (double cpu, double wall) Child(string file, IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -124,14 +131,15 @@ public static class IdlePacing
         return (ChildrenCpu() - before, sw.Elapsed.TotalSeconds);
     }
 
-    /// <summary>The raw side: a window, the picture as one texture, SetTargetFPS(60), drawn for a number of frames.</summary>
+    /// <summary>The raw side: a window, the picture as one texture, SetTargetFPS (60 unless a fourth argument says), drawn for a number of frames.</summary>
     public static void Raw(string[] args)
     {
         string picture = args[1];
         int frames = int.Parse(args[2]);
+        int fps = args.Length > 3 ? int.Parse(args[3]) : 60;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1920, 1080, "raw pacing");
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(fps);
         var tex = Raylib.LoadTexture(picture);
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {

@@ -10,6 +10,8 @@ public static class Program
     // dotnet run -c Release --project bench/Game.Bench -- startup      process start to the first drawn menu frame (under Xvfb)
     // dotnet run -c Release --project bench/Game.Bench -- pacing       CPU per frame of the idle menu vs raw raylib, both capped at 60 (under Xvfb)
     // dotnet run -c Release --project bench/Game.Bench -- race-title-pacing   CPU per frame of the race title standing and of the idle menu, capped at 60 (under Xvfb)
+
+    // dotnet run -c Release --project bench/Game.Bench -- closed       CPU per frame of the closed screen vs raw raylib showing its picture, both at 4 fps (under Xvfb)
     // dotnet run -c Release --project bench/Game.Bench -- scenes       every scene visited twice: longest frames, managed heap after (under Xvfb)
     // dotnet run -c Release --project bench/Game.Bench -- alloc-sites  bytes of each thing a creature does (alloc-types: by type)
     // dotnet run -c Release --project bench/Game.Bench -- race-alloc   bytes per frame of a four-player race at 16 m/s (headless)
@@ -32,6 +34,8 @@ public static class Program
             case "pacing": IdlePacing.Run(args); return;
             case "pacing-raw": IdlePacing.Raw(args); return;
             case "race-title-pacing": IdlePacing.RaceTitle(args); return;
+
+            case "closed": ClosedPacing.Run(args); return;
             case "pacing-layers": MenuLayers.Replay(args[1], int.Parse(args[2])); return;
             case "race-alloc": RaceBench.Alloc(); return;
             case "race-results-alloc": RaceResultsBench.Alloc(); return;

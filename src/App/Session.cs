@@ -165,16 +165,7 @@ public sealed class Session : IScriptTarget
     }
 
     /// <summary>Whether a real camera (not the synthetic camera or a video file) feeds a picture this frame.</summary>
-    private static bool LiveCameraOnScreen()
-    {
-        foreach (var source in GameObject.FindObjectsOfType<FaceTracker.WebcamToMat>())
-        {
-            var name = source.requestedDeviceName ?? "";
-            bool standIn = name == PlaySurface.Engine.Platform.SyntheticCamera.DeviceName || name.StartsWith(PlaySurface.Engine.Platform.SyntheticCamera.DeviceName + ":", StringComparison.Ordinal) || File.Exists(name);
-            if (!standIn) return true;
-        }
-        return false;
-    }
+    private static bool LiveCameraOnScreen() => FaceTracker.LiveCamera.OnScreen();
 
     private void BeforeFrame()
     {

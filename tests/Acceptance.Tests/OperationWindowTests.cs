@@ -52,7 +52,11 @@ public sealed class OperationWindowTests
             "9.0 screenshot panel.png",
             "9.2 tap 1520 940",
             "12.0 screenshot calibration.png",
-            "12.1 quit",
+            // The five crosses, touched as a tracker that sits 24 px right and 16 px low would report them; the centre
+            // 3 px right and 4 px up of where that tracker would put it: the check shows a miss of 5 px.
+            "12.5 tap 216 956", "13.0 tap 1752 956", "13.5 tap 1752 92", "14.0 tap 216 92", "14.5 tap 987 528",
+            "15.5 screenshot saved.png",
+            "15.6 quit",
         });
         int code = run.Run(new[] { "--script", script, "--fixed-dt", "0.0166667" }, x, TimeSpan.FromSeconds(90));
         Assert.True(code == 0, "exit code " + code + "\n" + Tail(run.StdErr, 15));
@@ -67,6 +71,15 @@ public sealed class OperationWindowTests
         // The first cross near the top left corner: its red centre dot at 10 % in from the left and the top.
         var shot = Picture.Load(run.Shot("calibration.png"));
         Assert.InRange(shot.Find(172, 952, 212, 992, c => c.R > 0xC0 && c.G < 0x80 && c.B < 0x80).count, 20, 400);
+
+        // All five taken: the mapping is saved and the centre's miss shown.
+        Assert.Contains("Touch calibration saved; the centre cross is off by 5.0 px.", run.LogText);
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(run.DataDir, "settings.json")))!["tuio"]!["homography"]!.AsArray();
+        Assert.Equal(9, saved.Count);
+        var done = Picture.Load(run.Shot("saved.png"));
+        // The yellow "Done" under the title, and no cross left at the centre.
+        Assert.InRange(done.Find(880, 760, 1040, 820, c => c.R > 0xE0 && c.G > 0xC0 && c.B < 0x90).count, 300, 6000);
+        Assert.Equal(0, done.Find(940, 520, 980, 560, c => c.R > 0xC0 && c.G < 0x80 && c.B < 0x80).count);
     }
 
     [WindowFact]

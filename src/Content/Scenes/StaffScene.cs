@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Analytics;
 using Norv;
 using PlaySurface.Content.Art;
@@ -30,9 +29,24 @@ public sealed class StaffScene : SceneDescription
 
         var keypadPage = UiKit.Stretch(canvas.transform, "Keypad");
         var panelPage = UiKit.Stretch(canvas.transform, "Panel");
+        var hoursPage = UiKit.Stretch(canvas.transform, "Hours");
         var keypad = keypadPage.gameObject.AddComponent<StaffKeypad>();
         BuildKeypad(keypadPage, keypad);
-        BuildPanel(panelPage);
+        var editor = hoursPage.gameObject.AddComponent<ScheduleEditor>();
+        editor.Build(hoursPage);
+        hoursPage.gameObject.SetActive(false);
+        var showHours = BuildPanel(panelPage, () =>
+        {
+            panelPage.gameObject.SetActive(false);
+            hoursPage.gameObject.SetActive(true);
+            editor.Open();
+        });
+        editor.onLeave = () =>
+        {
+            hoursPage.gameObject.SetActive(false);
+            panelPage.gameObject.SetActive(true);
+            showHours();
+        };
         panelPage.gameObject.SetActive(false);
         keypad.OnUnlocked.AddListener(() =>
         {
@@ -76,7 +90,8 @@ public sealed class StaffScene : SceneDescription
 
     // ---- panel ----
 
-    private static void BuildPanel(RectTransform page)
+    /// <summary>Builds the panel; returns what shows the opening hours again (after they were edited).</summary>
+    private static Action BuildPanel(RectTransform page, Action editHours)
     {
         var settings = OperatorSettings.Current;
         Label(page, "Staff panel", new Vector2(Left, 470), new Vector2(880, 90), 64, Color.white);
@@ -98,7 +113,7 @@ public sealed class StaffScene : SceneDescription
         ShowVolume();
 
         BuildGames(page, settings);
-        BuildSchedule(page);
+        var showHours = BuildSchedule(page, editHours);
 
         var right = 560f;
         Button(page, "Touch calibration", new Vector2(right, 400), WideButton, StaffArt.Blue, () => GoTo(CalibrationScene.SceneName), 0.3f);
@@ -111,6 +126,7 @@ public sealed class StaffScene : SceneDescription
             Application.Quit();
         }, 0.3f);
         Label(page, "Version " + Version() + "   ·   Machine ID " + AnalyticsManager.computerID, new Vector2(0, -500), new Vector2(1800, 60), 36, Color.FromBytes(0xA8, 0xB4, 0xCE));
+        return showHours;
     }
 
     private static readonly Vector2 WideButton = new(600, 115);
@@ -169,13 +185,21 @@ public sealed class StaffScene : SceneDescription
         Show();
     }
 
-    /// <summary>The schedule in force and where it came from; it is edited in the operator settings or on the console.</summary>
-    private static void BuildSchedule(RectTransform page)
+    /// <summary>The schedule in force and where it came from, and the way to the page that edits it; returns what shows it again.</summary>
+    private static Action BuildSchedule(RectTransform page, Action edit)
     {
         Card(page, "HoursCard", new Vector2(Left, -330), new Vector2(880, 280));
-        Label(page, "Opening hours", new Vector2(Left, -225), new Vector2(860, 70), 44, Color.white);
+        Label(page, "Opening hours", new Vector2(Left - 120, -225), new Vector2(600, 70), 44, Color.white);
+        Button(page, "Edit hours", new Vector2(Left + 290, -225), new Vector2(250, 76), StaffArt.Blue, edit, 0.4f);
         var status = Label(page, "", new Vector2(Left, -295), new Vector2(840, 60), 36, Color.FromBytes(0xFF, 0xE0, 0x5A));
         var json = Label(page, "", new Vector2(Left, -390), new Vector2(820, 120), 26, Color.FromBytes(0xC8, 0xD4, 0xEE));
+        void Show() => ShowSchedule(status, json);
+        Show();
+        return Show;
+    }
+
+    private static void ShowSchedule(Text status, Text json)
+    {
         var guard = OpeningHoursGuard.Instance;
         if (guard is null)
         {
@@ -187,7 +211,7 @@ public sealed class StaffScene : SceneDescription
         status.text = !s.IsScheduled ? "No schedule: open around the clock"
             : guard.IsClosed ? "Closed now. " + guard.NextOpeningText(now)
             : s.NextClosing(now) is DateTime closes ? "Open now, closing at " + closes.ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture) : "Open now";
-        json.text = guard.ScheduleText.Length == 0 ? "Set \"openingHours\" in settings.json, or the machine's schedule on the console"
+        json.text = guard.ScheduleText.Length == 0 ? "Open around the clock. Set hours with Edit hours, in settings.json or on the console"
             : "From the " + guard.ScheduleSource + ": " + Shorten(guard.ScheduleText, 240);
     }
 
@@ -199,13 +223,7 @@ public sealed class StaffScene : SceneDescription
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Staff panel: the settings could not be written: " + e.Message); }
     }
 
-    private static string Version()
-    {
-        var asm = Assembly.GetEntryAssembly() ?? typeof(StaffScene).Assembly;
-        var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? asm.GetName().Version?.ToString() ?? "?";
-        int plus = v.IndexOf('+');
-        return plus > 0 && v.Length > plus + 8 ? v[..(plus + 8)] : v;
-    }
+    private static string Version() => BuildVersion.Text;
 
     // ---- builders ----
 

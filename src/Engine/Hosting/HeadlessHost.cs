@@ -49,7 +49,12 @@ public sealed partial class HeadlessHost : IDisposable
     }
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds (the default step when omitted).</summary>
-    public void Step(double? dt = null) => Context.RunFrame(dt ?? DefaultStep, render: _drawFrames);
+    public void Step(double? dt = null)
+    {
+        Context.RunFrame(dt ?? DefaultStep, render: _drawFrames);
+        // A drawn frame serves the pictures asked of it, as the window host's does.
+        if (_drawFrames) Context.Render.TakePendingScreenshots();
+    }
 
     public void RunFrames(int frames, double? dt = null)
     {

@@ -98,7 +98,8 @@ public sealed class WebRequest : IAsyncWork, IDisposable
         var cts = new CancellationTokenSource();
         lock (_gate) _cts = cts;
         cts.CancelAfter(limit);
-        Transfer = RunAsync(client, uri, limit, cts);
+        // On the thread pool from the start: encoding a large form (a picture) must not hold up the frame that sends it.
+        Transfer = Task.Run(() => RunAsync(client, uri, limit, cts));
         return this;
     }
 

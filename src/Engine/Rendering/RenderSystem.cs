@@ -7,7 +7,7 @@ namespace PlaySurface.Engine.Rendering;
 /// Cameras, renderers and canvases of one host, drawn by the host's graphics backend. Headless hosts have
 /// no backend: nothing is drawn, but every CPU-side state (cameras, textures, UI layout and hits) works.
 /// </summary>
-public sealed class RenderSystem
+public sealed partial class RenderSystem
 {
     private readonly EngineContext _ctx;
     private readonly List<Camera> _cameras = new();
@@ -186,6 +186,7 @@ public sealed class RenderSystem
     /// <summary>Writes the screenshots requested during this frame; the host calls it after the frame's drawing.</summary>
     public void TakePendingScreenshots()
     {
+        TakePendingCaptures();
         if (_screenshots.Count == 0 || Backend is not { } b) return;
         var pixels = CaptureScreen(out int w, out int h);
         var png = Texture2D.EncodePng(pixels, w, h);

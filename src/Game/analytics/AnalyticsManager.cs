@@ -243,6 +243,7 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
             {
                 new KeyValuePair<string, string>("api_key", _uploadKey),
                 new KeyValuePair<string, string>("inline_xml", xml),
+                new KeyValuePair<string, string>("version", BuildVersion.Text),
             });
             request.timeout = uploadTimeout;
             _upload = request;

@@ -8,6 +8,7 @@ public class WDSoundVolume : BaseWebDataClass
     public override void LoadKey(IReadOnlyDictionary<string, string?> dataTable)
     {
         float v = GetKeyFloat(dataTable, "sound_volume", 1);
-        AudioManager.instance?.SetMasterVolumePercentage(v / 10);
+        // Through the opening hours, so a volume fetched while closed waits silently for the opening.
+        OpeningHoursGuard.SetMasterVolume(v / 10);
     }
 }

@@ -27,10 +27,11 @@ public partial class WebDataFetcher
         StartRoutine(SendScreenshotRoutine(request));
     }
 
-    /// <summary>Whether the menu is on screen with no camera running.</summary>
-    private static bool MenuWithoutCamera()
+    /// <summary>Whether the menu is on screen, the curtain away, and no real camera picture anywhere.</summary>
+    private bool MenuWithoutCamera()
         => SceneManager.GetActiveScene().buildIndex == 0
-           && !GameObject.FindObjectsOfType<WebcamToMat>().Any(w => w.IsPlaying());
+           && TransitionMaster.Instance is not { IsOffScreen: false }
+           && !LiveCamera.OnScreen();
 
     private IEnumerator SendScreenshotRoutine(string request)
     {
@@ -41,19 +42,21 @@ public partial class WebDataFetcher
             while (!MenuWithoutCamera())
             {
                 if (waited >= screenshotWaitSeconds) { Log.Warning("Screenshot not sent: the menu was not on screen without a camera"); yield break; }
-                yield return Wait.Seconds(1);
+                yield return Wait.Realtime(1);
                 waited += 1;
             }
-            // The host writes the next drawn frame; it is read back a few frames later.
-            string file = Path.Combine(Path.GetTempPath(), "playsurface-menu-" + Guid.NewGuid().ToString("N") + ".png");
-            EngineContext.Current.Render.RequestScreenshot(file);
-            for (int i = 0; i < 10 && !File.Exists(file); i++) yield return Wait.EndOfFrame;
-            if (!File.Exists(file)) { Log.Warning("Screenshot not sent: no picture could be taken (no window?)"); yield break; }
-            string png;
-            try { png = Convert.ToBase64String(File.ReadAllBytes(file)); File.Delete(file); }
-            catch (IOException e) { Log.Error("Screenshot not sent: " + e.Message); yield break; }
+            // The next drawn frame is read on this thread and encoded on a worker, so the frame never waits for the PNG.
+            var capture = EngineContext.Current.Render.CaptureNextFramePng();
+            while (!capture.IsCompleted) yield return Wait.EndOfFrame;
+            if (!capture.IsCompletedSuccessfully)
+            {
+                Log.Warning("Screenshot not sent: no picture could be taken (" + capture.Exception?.GetBaseException().Message + ")");
+                yield break;
+            }
             // A camera may have started meanwhile: then the picture is thrown away, not sent.
             if (!MenuWithoutCamera()) { Log.Warning("Screenshot not sent: a camera picture came on screen"); yield break; }
+            // Completed already: reading the result does not block.
+            string png = Convert.ToBase64String(capture.GetAwaiter().GetResult());
 
             var key = GameObject.FindObjectOfType<AnalyticsManager>(includeInactive: true)?.UploadKey ?? ConsoleSettings.DefaultUploadKey;
             using var post = WebRequest.PostForm(ServerBase() + "/api/screenshot", new[]

@@ -52,10 +52,10 @@ public partial class WebDataFetcher : Singleton<WebDataFetcher>
         StartRoutine(GetCloudData(ReadCloudData, timeout, false));
     }
 
-    /// <summary>The request URL; the machine ID is URL-encoded so no ID can change what is asked.</summary>
+    /// <summary>The request URL, with the program's version for the fleet pages; the machine ID is URL-encoded so no ID can change what is asked.</summary>
     public static string RequestUrl(bool debugTimeout)
         => ServerBase() + "/api/machine_config?machineID=" + Uri.EscapeDataString(AnalyticsManager.computerID)
-           + (debugTimeout ? "&goToSleep=true" : "");
+           + (debugTimeout ? "&goToSleep=true" : "") + "&version=" + Uri.EscapeDataString(BuildVersion.Text);
 
     /// <summary>
     /// The console server asked: the operator's explicit URL, else the server that config.xml uploads to
@@ -122,6 +122,7 @@ public partial class WebDataFetcher : Singleton<WebDataFetcher>
             try { m.LoadKey(map); }
             catch (Exception e) { Log.Exception(e); }
         }
+        NoteApplied(new Dictionary<string, string?>(map, StringComparer.Ordinal));
         OnRecordRead(map);
     }
 

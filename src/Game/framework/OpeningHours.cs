@@ -164,7 +164,7 @@ public sealed class OpeningHours
 
     private static readonly string[] DayNames = { "sun", "mon", "tue", "wed", "thu", "fri", "sat" };
 
-    private static DayOfWeek? DayOf(string key)
+    internal static DayOfWeek? DayOf(string key)
     {
         var k = key.Trim().ToLowerInvariant();
         for (int i = 0; i < 7; i++)
@@ -172,7 +172,7 @@ public sealed class OpeningHours
         return null;
     }
 
-    private static bool TryRange(string text, out int start, out int end)
+    internal static bool TryRange(string text, out int start, out int end)
     {
         start = end = 0;
         var dash = text.IndexOf('-');

@@ -106,7 +106,7 @@ public class MachineConfigTests
         run.Host.Step(0.5);
         run.Host.Step(0.5);
 
-        var url = console.BaseUrl + "/api/machine_config?machineID=hall%202%26b%3D1&goToSleep=true";
+        var url = console.BaseUrl + "/api/machine_config?machineID=hall%202%26b%3D1&goToSleep=true&version=" + Uri.EscapeDataString(global::Analytics.BuildVersion.Text);
         Assert.Equal(["Could not get cloud data from: " + url + "\nLoading Defaults"], run.Host.Log.Messages(LogLevel.Warning));
         Assert.Empty(run.Host.Log.Messages(LogLevel.Error));
         Assert.Equal("Loading data: " + WebDataFetcher.DefaultRecord, run.Host.Log.Messages(LogLevel.Info).Last(m => m.StartsWith("Loading data:", StringComparison.Ordinal)));

@@ -3,6 +3,7 @@ using Norv;
 using PlaySurface.Content;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Hosting;
+using PlaySurface.Engine.Ui;
 
 namespace PlaySurface.Content.Tests.Operation;
 
@@ -164,5 +165,66 @@ public class StaffPanelTests
         Assert.NotEqual(CodeHash, StaffCode.Hash(Code));
         Assert.False(StaffCode.Verify(Code, CodeHash.Replace("pbkdf2-sha256$", "pbkdf2-sha1$", StringComparison.Ordinal)));
         Assert.False(StaffCode.Verify(Code, ""));
+    }
+}
+
+/// <summary>The staff panel's page for the opening hours, tapped like a finger would.</summary>
+public class ScheduleEditorTests
+{
+    private const string Code = "2468";
+    private static Vector2 At(float x, float y) => new(960 + x, 540 + y);
+
+    private static void Tap(HeadlessHost host, Vector2 p)
+    {
+        host.Context.Input.Injector.Tap(p);
+        host.RunFrames(3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the console's schedule stays in force; the saved one waits in the settings
+    public void Hours_stepped_on_the_page_are_saved_to_the_settings_and_kept_to_unless_the_console_sends_its_own(bool consoleSchedule)
+    {
+        // Wednesday 2026-12-23, 17:30: open until 18:00 under the setting.
+        using var run = OperationHost.Start("{ \"consoleUrl\": \"\", \"staff.codeHash\": \"" + StaffCode.Hash(Code) + "\", \"openingHours\": { \"wed\": \"09:00-18:00\" } }",
+            new DateTime(2026, 12, 23, 17, 30, 0));
+        var host = run.Host;
+        host.RunFrames(3);
+        if (consoleSchedule) OpeningHoursGuard.SetConsoleSchedule("{\"wed\":\"08:00-20:00\"}");
+        TransitionMaster.Instance!.TransitionToScene(StaffScene.SceneName);
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().name == StaffScene.SceneName && TransitionMaster.Instance!.IsOffScreen, 400));
+        foreach (var d in new[] { 2, 4, 6, 8 }) Tap(host, At(0, 70 - (d - 1) / 3 * 170) + new Vector2(((d - 1) % 3 - 1) * 235, 0));
+        Tap(host, At(0, -225));                        // Edit hours
+        for (int i = 0; i < 4; i++) Tap(host, At(530, 200)); // Wednesday closes an hour sooner: 17:00
+        Tap(host, At(-470, 290 - 5 * 86));             // Saturday
+        Tap(host, At(280, -160));                      // Add a range: 09:00-17:00
+        Tap(host, At(318, -345));                      // today as a holiday
+        Tap(host, At(690, -345));                      // Save
+
+        var saved = host.Context.Platform.Settings.Get(Norv.OperationSettings.OpeningHours)!.ToJsonString();
+        Assert.Equal("{\"mon\":\"closed\",\"tue\":\"closed\",\"wed\":[\"09:00-17:00\"],\"thu\":\"closed\",\"fri\":\"closed\",\"sat\":[\"09:00-17:00\"],\"sun\":\"closed\",\"holidays\":[\"2026-12-23\"]}", saved);
+        Assert.Contains("\"2026-12-23\"", File.ReadAllText(host.Context.Platform.Settings.FilePath));
+        var guard = OpeningHoursGuard.Instance!;
+        Assert.Equal(consoleSchedule ? "console" : "settings", guard.ScheduleSource);
+        Assert.Equal(consoleSchedule, guard.Schedule.IsOpen(new DateTime(2026, 12, 23, 17, 30, 0)));
+        var message = GameObject.FindObjectsOfType<Text>().Select(t => t.text).First(t => t.StartsWith("Saved.", StringComparison.Ordinal));
+        Assert.Equal(consoleSchedule, message.Contains("console", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_week_with_no_hours_is_not_saved()
+    {
+        using var run = OperationHost.Start("{ \"consoleUrl\": \"\", \"staff.codeHash\": \"" + StaffCode.Hash(Code) + "\", \"openingHours\": { \"wed\": \"09:00-18:00\" } }",
+            new DateTime(2026, 12, 23, 12, 0, 0));
+        var host = run.Host;
+        host.RunFrames(3);
+        TransitionMaster.Instance!.TransitionToScene(StaffScene.SceneName);
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().name == StaffScene.SceneName && TransitionMaster.Instance!.IsOffScreen, 400));
+        foreach (var d in new[] { 2, 4, 6, 8 }) Tap(host, At(0, 70 - (d - 1) / 3 * 170) + new Vector2(((d - 1) % 3 - 1) * 235, 0));
+        Tap(host, At(0, -225));
+        Tap(host, At(690, -160));                      // Wednesday closed all day: nothing open all week
+        Tap(host, At(690, -345));
+        Assert.Equal("{\"wed\":\"09:00-18:00\"}", host.Context.Platform.Settings.Get(Norv.OperationSettings.OpeningHours)!.ToJsonString());
+        Assert.Contains(GameObject.FindObjectsOfType<Text>(), t => t.text.StartsWith("Every day is closed", StringComparison.Ordinal));
     }
 }

@@ -98,8 +98,12 @@ public class ManagerTests
         Run(host, 2);
         Assert.Equal(1, server.Count);
         var form = server.bodies[0];
-        Assert.StartsWith("api_key=Rmq82vxTzpW7hbNd5cyeQa4&inline_xml=", form);
-        var xml = WebUtility.UrlDecode(form["api_key=Rmq82vxTzpW7hbNd5cyeQa4&inline_xml=".Length..]);
+        // The two fields in their order, then the program's version for the console's fleet pages.
+        var fields = form.Split('&').Select(f => f.Split('=', 2)).Select(kv => (kv[0], WebUtility.UrlDecode(kv[1]))).ToArray();
+        Assert.Equal(["api_key", "inline_xml", "version"], fields.Select(f => f.Item1));
+        Assert.Equal("Rmq82vxTzpW7hbNd5cyeQa4", fields[0].Item2);
+        Assert.Equal(BuildVersion.Text, fields[2].Item2);
+        var xml = fields[1].Item2;
         Assert.Equal("<report timestamp_from=\"2026-05-01 09:01:00\" timestamp_to=\"2026-05-01 10:01:00\" machine_id=\"m 1\" app_id=\"5\">" +
                      "<data><action>Whackamole started</action><attribute>n/a</attribute><value>1</value></data></report>", xml);
         Assert.True(File.Exists(Path.Combine(dir, "Analytics_Archives", "2026-05-01-09-00.xml")));
