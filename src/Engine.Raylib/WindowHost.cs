@@ -196,5 +196,7 @@ public sealed partial class WindowHost : IDisposable
         _graphics.Dispose();
         Context.Render.Backend = null;
         _window.Dispose();
+        // A closed window's host is never current again, so nothing made later joins it by mistake.
+        Context.Retire();
     }
 }

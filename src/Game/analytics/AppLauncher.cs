@@ -19,6 +19,9 @@ public class AppLauncher : Behaviour
     [NonSerialized] public string path = "";
     [NonSerialized] public float nextCheckTime;
     [NonSerialized] public string _log = "";
+    // The copy this launcher started: until it has turned into the program (a busy machine can take a while
+    // between starting a process and that process taking the program's name), a search by name misses it.
+    [NonSerialized] private Process? _started;
 
     protected override void Start()
     {
@@ -56,7 +59,8 @@ public class AppLauncher : Behaviour
             Log.Error("starting Face Tracking Process");
             var file = path + exe;
             if (!File.Exists(file) && !OperatingSystem.IsWindows() && File.Exists(path + AppName)) file = path + AppName;
-            ProcessTools.Start(file, Array.Empty<string>()).Dispose();
+            _started?.Dispose();
+            _started = ProcessTools.Start(file, Array.Empty<string>());
         }
         catch (Exception e)
         {
@@ -69,6 +73,7 @@ public class AppLauncher : Behaviour
     public bool checkAppRunning()
     {
         if (string.IsNullOrEmpty(AppName)) return false;
+        if (_started is not null && !ProcessTools.HasExited(_started)) return true;
         var found = FindProcesses();
         try
         {
@@ -97,6 +102,14 @@ public class AppLauncher : Behaviour
                     }
                 }
             }
+
+            if (_started is not null && !ProcessTools.HasExited(_started))
+            {
+                ProcessTools.CloseMainWindow(_started);
+                ProcessTools.WaitForExit(_started, 1000);
+            }
+            _started?.Dispose();
+            _started = null;
 
             Log.Error("Face Tracking has exited");
             _log = "Face Tracking has exited";

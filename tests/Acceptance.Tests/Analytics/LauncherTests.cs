@@ -103,6 +103,36 @@ public class LauncherTests
     }
 
     [Fact]
+    public void A_started_copy_not_yet_found_by_its_name_is_not_started_again_and_is_closed_at_quit()
+    {
+        // A copy the system does not list under the program's name yet (here: never, it becomes "sleep") is the
+        // launcher's own child: while it lives, the checks must not start another.
+        using var inst = new Installation();
+        var name = UniqueName();
+        var file = MakeProgram(inst, name);
+        var pidFile = Path.Combine(inst.DataDir, "started.pid");
+        File.WriteAllText(file, "#!/bin/sh\necho $$ > '" + pidFile + "'\nexec sleep 600\n");
+        var (host, _) = Start(inst, name);
+        int pid = 0;
+        try
+        {
+            using (host)
+            {
+                for (int i = 0; i < 40; i++) host.Step(0.1);
+                Assert.True(SpinWait.SpinUntil(() => File.Exists(pidFile) && File.ReadAllText(pidFile).Trim().Length > 0, 5000));
+                pid = int.Parse(File.ReadAllText(pidFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+                Assert.Equal(1, host.Log.Count("starting Face Tracking Process", LogLevel.Error));
+                host.Quit();
+                Assert.False(Directory.Exists("/proc/" + pid), "the started copy outlived the quit");
+            }
+        }
+        finally
+        {
+            if (pid > 0 && Directory.Exists("/proc/" + pid)) { using var p = Process.GetProcessById(pid); p.Kill(); }
+        }
+    }
+
+    [Fact]
     public void A_missing_program_disables_the_launcher_after_the_first_attempt()
     {
         using var inst = new Installation();

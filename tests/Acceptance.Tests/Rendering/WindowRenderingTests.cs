@@ -161,6 +161,12 @@ public sealed class WindowRenderingTests : IDisposable
         Screen.SetResolution(800, 450, false);
         host.RunFrames(3);
         Assert.Equal((800, 450), (host.Context.Screen.width, host.Context.Screen.height));
+
+        // a closed window's host is never current again: nothing made afterwards joins it
+        host.Dispose();
+        Assert.True(host.Context.IsRetired);
+        Assert.Null(EngineContext.TryCurrent);
+        Assert.Throws<InvalidOperationException>(() => new GameObject("late"));
     }
 
     [Fact]
