@@ -5,63 +5,6 @@ using PlaySurface.ConsoleServer.Reports;
 
 namespace PlaySurface.ConsoleServer.Storage;
 
-/// <summary>How a machine reached the server.</summary>
-public enum ContactKind { Upload, ConfigFetch }
-
-/// <summary>One request of a machine: when, how, and what it told or was sent.</summary>
-public sealed record Contact(string MachineId, DateTime Utc, ContactKind Kind, string? Version = null, string? SentConfig = null);
-
-/// <summary>What the server last heard from a machine and what it sent it.</summary>
-public sealed record MachineStatus(
-    string MachineId,
-    DateTime? LastContactUtc,
-    DateTime? LastUploadUtc,
-    DateTime? LastFetchUtc,
-    string? FetchedConfig,
-    string? Version,
-    string? ScreenshotRequest,
-    DateTime? ScreenshotRequestedUtc);
-
-/// <summary>The latest picture of a machine's menu.</summary>
-public sealed record MachineScreenshot(byte[] Png, DateTime TakenUtc, int Width, int Height);
-
-/// <summary>One machine on the fleet overview: its status, its hours in contact and its starts per local day.</summary>
-public sealed record FleetMachine(
-    string MachineId,
-    MachineStatus Status,
-    DateTime? LatestHour,
-    bool HasConfig,
-    IReadOnlySet<DateTime> ContactHoursUtc,
-    IReadOnlyDictionary<DateOnly, double> StartsByDay,
-    TimeSpan? ClockOffset);
-
-/// <summary>The fleet's own state, kept in the same database as the reports so every server instance sees it.</summary>
-public interface IFleetStore
-{
-    /// <summary>Notes a contact; completes once it is written, together with whatever other contacts arrived meanwhile.</summary>
-    Task RecordContactAsync(Contact contact, CancellationToken ct = default);
-
-    Task<IReadOnlyList<FleetMachine>> GetFleetAsync(DateTime sinceUtc, CancellationToken ct = default);
-
-    /// <summary>The machine's status row alone, or null when the server holds none.</summary>
-    Task<MachineStatus?> GetStatusAsync(string machineId, CancellationToken ct = default);
-
-    Task<FleetMachine?> GetFleetMachineAsync(string machineId, DateTime sinceUtc, CancellationToken ct = default);
-
-    /// <summary>A machine's reports whose hour lies in [fromHour, toHour), oldest first.</summary>
-    Task<IReadOnlyList<StoredReport>> GetReportsBetweenAsync(string machineId, DateTime fromHour, DateTime toHour, CancellationToken ct = default);
-
-    /// <summary>Asks the machine for a picture of its menu; returns the request's id.</summary>
-    Task<string> RequestScreenshotAsync(string machineId, DateTime utc, CancellationToken ct = default);
-
-    Task CancelScreenshotRequestAsync(string machineId, CancellationToken ct = default);
-
-    /// <summary>Stores the picture when <paramref name="requestId"/> is the machine's pending request (which it then clears).</summary>
-    Task<bool> StoreScreenshotAsync(string machineId, string requestId, MachineScreenshot shot, CancellationToken ct = default);
-
-    Task<MachineScreenshot?> GetScreenshotAsync(string machineId, CancellationToken ct = default);
-}
-
 public abstract partial class SqlConsoleStore : IFleetStore
 {
     async Task CreateFleetTablesAsync(DbConnection conn, CancellationToken ct)
