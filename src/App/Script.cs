@@ -3,9 +3,6 @@ using System.Numerics;
 
 namespace PlaySurface.App;
 
-/// <summary>One timed line of a script: input or a command at a time in game seconds.</summary>
-public sealed record ScriptCommand(double Time, string Verb, int Id, Vector2 Position, string Argument, int Line);
-
 /// <summary>
 /// A script of timed input and commands, one per line, time in game seconds:
 /// <c>1.0 tap X Y</c>, <c>1.0 down ID X Y</c>, <c>1.2 move ID X Y</c>, <c>1.5 up ID</c>, <c>2.0 key NAME</c>,

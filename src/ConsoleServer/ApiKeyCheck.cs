@@ -40,11 +40,3 @@ public sealed class ApiKeyCheck
 
     static byte[] Hash(string key) => SHA256.HashData(Encoding.UTF8.GetBytes(key));
 }
-
-/// <summary>What an accepted upload key allows: any machine, or the listed machine IDs.</summary>
-public sealed class KeyGrant(IReadOnlyList<string>? machines)
-{
-    public static readonly KeyGrant AnyMachine = new(null);
-
-    public bool Allows(string machineId) => machines is null || machines.Contains(machineId, StringComparer.Ordinal);
-}

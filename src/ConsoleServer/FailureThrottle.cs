@@ -102,10 +102,3 @@ public sealed class FailureThrottle(TimeProvider time)
     internal static IPAddress Normalise(IPAddress? address) =>
         address is null ? IPAddress.None : address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
 }
-
-/// <summary>The two throttles: dashboard logins and upload keys are counted apart.</summary>
-public sealed class Throttles(TimeProvider time)
-{
-    public FailureThrottle Login { get; } = new(time);
-    public FailureThrottle Upload { get; } = new(time);
-}

@@ -1,8 +1,5 @@
 namespace PlaySurface.ConsoleServer.Fleet;
 
-/// <summary>Whether a machine keeps its hourly contact.</summary>
-public enum Health { OnTime, Late, NoContact }
-
 /// <summary>
 /// The late rule: an installation calls at least once an hour (its hourly upload run, its
 /// configuration fetch), so a machine not heard from for one hour plus the grace is late.

@@ -4,9 +4,6 @@ using System.Xml;
 
 namespace PlaySurface.ConsoleServer.Reports;
 
-/// <summary>Thrown for a report that cannot be stored; the message is short, fixed text safe to send back.</summary>
-public sealed class MalformedReportException(string message, Exception? inner = null) : Exception(message, inner);
-
 /// <summary>
 /// Reads an uploaded report in one forward pass. Document type declarations are refused outright,
 /// so entity expansion and external entities never happen, the document size is bounded, and an

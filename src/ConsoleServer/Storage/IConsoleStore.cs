@@ -25,7 +25,3 @@ public interface IConsoleStore : IAsyncDisposable
 
     Task SetMachineConfigAsync(string machineId, MachineConfig config, CancellationToken ct = default);
 }
-
-public sealed record StoredReport(AnalyticsReport Report, DateTime ReceivedUtc);
-
-public sealed record MachineSummary(string MachineId, int ReportCount, DateTime? LatestHour, bool HasConfig);

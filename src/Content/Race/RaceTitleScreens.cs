@@ -2,7 +2,6 @@ using System.Numerics;
 using PlaySurface.Content.Art;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Animation;
-using PlaySurface.Engine.Rendering;
 using PlaySurface.Engine.Splines;
 using PlaySurface.Engine.Ui;
 using RaceFlow;
@@ -254,27 +253,5 @@ public static class RaceTitleScreens
         title.idleBehaviours = parades;
         new GameObject("TitleParades").AddComponent<TitleParades>(t => { t.controller = controller; t.title = title; });
         return parades;
-    }
-}
-
-/// <summary>Starts the title's parades while the title is shown and stops them (figures and all) when it is left.</summary>
-public sealed class TitleParades : Behaviour
-{
-    public StateController? controller;
-    public State_Title? title;
-
-    [NonSerialized] private bool _playing;
-
-    protected override void Update()
-    {
-        bool onTitle = controller is { IsAlive: true } c && title is not null && c.currentState == title;
-        if (onTitle == _playing || title is null) return;
-        _playing = onTitle;
-        foreach (var p in title.idleBehaviours)
-        {
-            if (p is not { IsAlive: true }) continue;
-            if (onTitle) p.Play();
-            else p.Stop();
-        }
     }
 }

@@ -1,10 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Norv;
-using Ombry;
 using PlaySurface.Engine;
 using PlaySurface.Engine.Animation;
-using PlaySurface.Engine.Rendering;
 
 /// <summary>
 /// One lane of the race and the seat a child plays from. A participating player spawns its runner, turns
@@ -360,102 +358,5 @@ public class Player : Behaviour
     {
         if (spawnedCelebrant is { IsAlive: true } c) Destroy(c.gameObject);
         spawnedCelebrant = null;
-    }
-}
-
-/// <summary>A selectable character: the runner, the celebrating figure and its picture.</summary>
-public class CharacterData
-{
-    public GameObject? racingTemplate;
-    public GameObject? celebratingTemplate;
-    public Sprite? imageUI;
-    /// <summary>The character's own colours, given to player 1 with the templates; none keeps player 1's.</summary>
-    public Color? characterColour;
-    public Color characterEmission = Color.black;
-}
-
-/// <summary>The characters the single-player layout can choose from.</summary>
-public class CharacterDataController : Behaviour
-{
-    public static CharacterDataController? instance => HostInstance<CharacterDataController>.Current;
-
-    public CharacterData[] characters = Array.Empty<CharacterData>();
-
-    protected override void Awake()
-    {
-        if (!HostInstance<CharacterDataController>.TryRegister(this)) Destroy(gameObject);
-    }
-
-    public CharacterData? GetCharacterData(int index)
-    {
-        if ((uint)index >= (uint)characters.Length)
-        {
-            Log.Warning("No character number " + index + " (there are " + characters.Length + ").");
-            return null;
-        }
-        return characters[index];
-    }
-}
-
-/// <summary>Applies the single player's choice of character to player 1.</summary>
-public class CharacterSelectionController : Behaviour
-{
-    public PlaySurface.Engine.Ui.Image? playerOneHUD;
-    public int selectedIndex;
-
-    [NonSerialized] private CharacterData? _own;
-    [NonSerialized] private (SwipeZone? zone, Color colour, Color emission) _ownSeat;
-    [NonSerialized] private Sprite? _ownPicture;
-
-    public void SetCharacter(int index)
-    {
-        selectedIndex = index;
-        if (CharacterDataController.instance?.GetCharacterData(index) is not { } data) return;
-        KeepOwnCharacter();
-        RaceController.instance?.AssignCharacterToPlayer(data);
-        if (playerOneHUD is { IsAlive: true } img) img.sprite = data.imageUI;
-    }
-
-    /// <summary>
-    /// Gives player 1 back its own runner, colours and column of the screen after a race alone: the whole-screen
-    /// swipe zone of the single-player layout would otherwise steer player 1 from every other player's column.
-    /// </summary>
-    public void UseOwnCharacter()
-    {
-        selectedIndex = 0;
-        if (_own is null || RaceController.instance is not { players.Length: > 0 } race || race.players[0] is not { IsAlive: true } p) return;
-        p.characterTemplate = _own.racingTemplate;
-        p.celebrantTemplate = _own.celebratingTemplate;
-        p.swipeZone = _ownSeat.zone;
-        p.characterColour = _ownSeat.colour;
-        p.characterEmission = _ownSeat.emission;
-        if (playerOneHUD is { IsAlive: true } img) img.sprite = _ownPicture;
-    }
-
-    private void KeepOwnCharacter()
-    {
-        if (_own is not null || RaceController.instance is not { players.Length: > 0 } race || race.players[0] is not { IsAlive: true } p) return;
-        _own = new CharacterData { racingTemplate = p.characterTemplate, celebratingTemplate = p.celebrantTemplate };
-        _ownSeat = (p.swipeZone, p.characterColour, p.characterEmission);
-        _ownPicture = playerOneHUD is { IsAlive: true } img ? img.sprite : null;
-    }
-
-    public int GetCharacter() => selectedIndex;
-}
-
-/// <summary>The figure that celebrates (or sulks) after the race, coloured like its runner and with a hat of its own.</summary>
-public class Celebrant : Behaviour
-{
-    internal sealed class AccessoryCounters { public int accessoryLocatorIndex, accessoryIndex; }
-
-    public MeshRenderer?[] bodyMeshRenderers = Array.Empty<MeshRenderer?>();
-    public Transform?[] accessoryLocators = Array.Empty<Transform?>();
-    public GameObject?[] accessoryTemplates = Array.Empty<GameObject?>();
-
-    public void SetInitialValues(Color colour, Color emission)
-    {
-        Character.ApplyColours(bodyMeshRenderers, colour, emission);
-        var counters = EngineContext.Current.ClassWide<AccessoryCounters>();
-        Character.AttachNextAccessory(accessoryLocators, accessoryTemplates, ref counters.accessoryLocatorIndex, ref counters.accessoryIndex);
     }
 }

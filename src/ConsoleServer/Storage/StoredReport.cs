@@ -1,0 +1,5 @@
+using PlaySurface.ConsoleServer.Reports;
+
+namespace PlaySurface.ConsoleServer.Storage;
+
+public sealed record StoredReport(AnalyticsReport Report, DateTime ReceivedUtc);

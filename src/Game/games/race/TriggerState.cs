@@ -1,0 +1,1 @@
+public enum TriggerState { PlayerOutside = 0, PlayerInside = 1 }
