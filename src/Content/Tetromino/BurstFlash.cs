@@ -4,8 +4,8 @@ using PlaySurface.Engine.Rendering;
 
 namespace PlaySurface.Content.Tetromino;
 
-// Small per-frame effects of the shaft scene. None of them starts a routine: they run every frame while
-// the shaft is busy, so they keep their state in fields.
+// One of the shaft scene's small per-frame effects (with WingFlap, WordPicture, Pulse, StageTint, …). None of
+// them starts a routine: they run every frame while the shaft is busy, so they keep their state in fields.
 
 /// <summary>The flash of a popped piece: grows and fades in the piece's colour.</summary>
 public class BurstFlash : Behaviour
