@@ -41,26 +41,11 @@ public sealed class SpriteRenderer : Renderer
         var s = sprite;
         if (s is null || s.IsDestroyed || s.texture.IsDestroyed) return;
         var (min, max) = LocalRect(s);
-        var m = transform.localToWorldMatrix;
-        var ax = new Vector3(m.M11, m.M12, m.M13);
-        var ay = new Vector3(m.M21, m.M22, m.M23);
-        var o = new Vector3(m.M41, m.M42, m.M43);
         var (uvMin, uvMax) = s.UvRect;
         // a flip mirrors the picture about the pivot (the object's origin)
         if (flipX) { min.X = -min.X; max.X = -max.X; }
         if (flipY) { min.Y = -min.Y; max.Y = -max.Y; }
-        var q = new QuadVertices
-        {
-            p0 = o + ax * min.X + ay * min.Y,
-            p1 = o + ax * max.X + ay * min.Y,
-            p2 = o + ax * max.X + ay * max.Y,
-            p3 = o + ax * min.X + ay * max.Y,
-            uv0 = uvMin,
-            uv1 = new Vector2(uvMax.X, uvMin.Y),
-            uv2 = uvMax,
-            uv3 = new Vector2(uvMin.X, uvMax.Y),
-            color = Tint(color),
-        };
+        var q = QuadVertices.FromLocalRect(transform.localToWorldMatrix, min, max, uvMin, uvMax, Tint(color));
         backend.DrawQuad(s.texture, DrawMaterial, in q);
     }
 

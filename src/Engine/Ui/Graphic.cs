@@ -60,22 +60,7 @@ public abstract class Graphic : Behaviour, IAssetUser
     /// <summary>Queues a quad given in the rectangle's local space.</summary>
     internal void DrawLocalQuad(IGraphicsBackend backend, Texture texture, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 c)
     {
-        var m = transform.localToWorldMatrix;
-        var ax = new Vector3(m.M11, m.M12, m.M13);
-        var ay = new Vector3(m.M21, m.M22, m.M23);
-        var o = new Vector3(m.M41, m.M42, m.M43);
-        var q = new QuadVertices
-        {
-            p0 = o + ax * min.X + ay * min.Y,
-            p1 = o + ax * max.X + ay * min.Y,
-            p2 = o + ax * max.X + ay * max.Y,
-            p3 = o + ax * min.X + ay * max.Y,
-            uv0 = uvMin,
-            uv1 = new Vector2(uvMax.X, uvMin.Y),
-            uv2 = uvMax,
-            uv3 = new Vector2(uvMin.X, uvMax.Y),
-            color = c,
-        };
+        var q = QuadVertices.FromLocalRect(transform.localToWorldMatrix, min, max, uvMin, uvMax, c);
         backend.DrawQuad(texture, DrawMaterial, in q);
     }
 
