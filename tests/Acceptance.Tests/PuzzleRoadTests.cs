@@ -108,25 +108,37 @@ public sealed partial class PuzzleRoadTests
         bool White(Rgb c) => c.R > 220 && c.G > 220 && c.B > 230;
         bool Red(Rgb c) => c.R > 200 && c.G < 140 && c.B < 150 && c.R - c.G > 80;
         bool Pink(Rgb c) => c.R > 220 && c.G is > 100 and < 200 && c.B > 150;
-        var stage = White(faces[170, 420]) && Red(faces[540, 420]) && Pink(faces[905, 250]) ? faces : late;
+        bool StageShown(Picture p) => White(p[170, 420]) && Red(p[540, 420]) && Pink(p[905, 250]);
+        var stage = StageShown(faces) ? faces : late;
         stage.AssertPixel(170, 420, White, "the astronaut's white suit");
         stage.AssertPixel(540, 420, Red, "the pirate's red coat");
         stage.AssertPixel(905, 250, Pink, "the princess's pink dress");
         // The camera's first pictures may come late on a loaded machine: the most filled holes of three moments before the capture.
+        // A moment the curtain still covers is left out, or its cloth would count as footage in every hole.
         int filmed = 0;
+        var seen = new List<string>();
         foreach (var shotName in new[] { "faces.png", "countdown.png", "faces-late.png" })
         {
             var picture = Picture.Load(shot(shotName));
+            if (!StageShown(picture))
+            {
+                seen.Add(shotName + ": stage covered");
+                continue;
+            }
             int n = 0;
+            var holes = new List<string>();
             for (int i = 0; i < PuzzleScene.CharacterFeet.Length; i++)
             {
                 var at = PuzzleScene.FaceCentre(i);
-                if (!picture[at.X, at.Y].Near(CartoonCentre[i], 45)) n++;
+                var c = picture[at.X, at.Y];
+                holes.Add(c.ToString());
+                if (!c.Near(CartoonCentre[i], 45)) n++;
             }
+            seen.Add(shotName + ": " + n + " filmed (" + string.Join(", ", holes) + ")");
             filmed = Math.Max(filmed, n);
         }
         // Four user slots for five characters: at least one keeps its cartoon face.
-        Assert.True(filmed is >= 3 and <= 4, "camera pictures in " + filmed + " face holes");
+        Assert.True(filmed is >= 3 and <= 4, "camera pictures in " + filmed + " face holes; " + string.Join("; ", seen));
 
         // The countdown: the red number disc above the heads, viewfinder corners at the edges. (How much of the ring is left
         // depends on the moment, and bunting of the same gold hangs behind it, so the ring is not counted here.)

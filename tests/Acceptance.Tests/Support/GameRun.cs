@@ -117,7 +117,7 @@ public sealed class GameRun : IDisposable
     {
         Kill();
         _process?.Dispose();
-        // Screenshots of a failed run stay for a look; a passed run leaves nothing behind.
+        // Screenshots stay for a look when PLAYSURFACE_KEEP_SHOTS is set; otherwise a run leaves nothing behind.
         if (Environment.GetEnvironmentVariable("PLAYSURFACE_KEEP_SHOTS") is { Length: > 0 }) return;
         _folder.Dispose();
     }
