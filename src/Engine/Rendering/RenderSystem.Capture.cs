@@ -4,17 +4,18 @@ namespace PlaySurface.Engine.Rendering;
 // touch the GPU), the PNG is made on a worker, so a large picture never holds a frame up.
 public sealed partial class RenderSystem
 {
-    private readonly List<TaskCompletionSource<byte[]>> _captures = new();
+    private readonly List<(TaskCompletionSource<byte[]> done, int maxWidth)> _captures = new();
 
     /// <summary>
-    /// The next drawn frame as PNG file bytes, encoded off the frame thread. Poll the task from a routine; it fails
-    /// with <see cref="InvalidOperationException"/> at once when nothing is drawn (no window).
+    /// The next drawn frame as PNG file bytes, encoded off the frame thread; with <paramref name="maxWidth"/> above 0
+    /// a wider screen is scaled down to that width. Poll the task from a routine; it fails with
+    /// <see cref="InvalidOperationException"/> at once when nothing is drawn (no window).
     /// </summary>
-    public Task<byte[]> CaptureNextFramePng()
+    public Task<byte[]> CaptureNextFramePng(int maxWidth = 0)
     {
         if (Backend is null) return Task.FromException<byte[]>(new InvalidOperationException("no window: nothing is drawn"));
         var done = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _captures.Add(done);
+        _captures.Add((done, maxWidth));
         return done.Task;
     }
 
@@ -29,19 +30,23 @@ public sealed partial class RenderSystem
         try { pixels = CaptureScreen(out w, out h); }
         catch (Exception e)
         {
-            foreach (var c in waiting) c.TrySetException(e);
+            foreach (var c in waiting) c.done.TrySetException(e);
             return;
         }
         _ = Task.Run(() =>
         {
-            try
+            // Captures asked for at the same size share one encoding.
+            foreach (var size in waiting.Select(c => c.maxWidth).Distinct())
             {
-                var png = Texture2D.EncodePng(pixels, w, h);
-                foreach (var c in waiting) c.TrySetResult(png);
-            }
-            catch (Exception e)
-            {
-                foreach (var c in waiting) c.TrySetException(e);
+                try
+                {
+                    var png = Texture2D.EncodePng(pixels, w, h, size);
+                    foreach (var c in waiting) if (c.maxWidth == size) c.done.TrySetResult(png);
+                }
+                catch (Exception e)
+                {
+                    foreach (var c in waiting) if (c.maxWidth == size) c.done.TrySetException(e);
+                }
             }
         });
     }

@@ -284,7 +284,11 @@ public sealed partial class Texture2D : Texture
     /// <summary>The picture as PNG file bytes.</summary>
     public byte[] EncodeToPNG() => EncodePng(data, _width, _height);
 
-    internal static unsafe byte[] EncodePng(Color32[] pixels, int width, int height)
+    /// <summary>
+    /// Bottom-up pixels as PNG file bytes; with <paramref name="maxWidth"/> above 0 a wider picture is scaled down to
+    /// that width first (aspect kept, cubic filter), for pictures that travel over the network.
+    /// </summary>
+    internal static unsafe byte[] EncodePng(Color32[] pixels, int width, int height, int maxWidth = 0)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var rows = new Color32[width * height];
@@ -292,7 +296,17 @@ public sealed partial class Texture2D : Texture
         fixed (Color32* p = rows)
         {
             using var pixmap = new SKPixmap(info, (IntPtr)p, width * 4);
-            using var encoded = pixmap.Encode(SKPngEncoderOptions.Default) ?? throw new InvalidOperationException("PNG encoding failed");
+            if (maxWidth <= 0 || width <= maxWidth) return Encode(pixmap);
+            int h = Math.Max(1, (int)Math.Round((double)height * maxWidth / width));
+            using var small = new SKBitmap(new SKImageInfo(maxWidth, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            using var target = small.PeekPixels();
+            if (!pixmap.ScalePixels(target, new SKSamplingOptions(SKCubicResampler.Mitchell))) throw new InvalidOperationException("picture scaling failed");
+            return Encode(target);
+        }
+
+        static byte[] Encode(SKPixmap picture)
+        {
+            using var encoded = picture.Encode(SKPngEncoderOptions.Default) ?? throw new InvalidOperationException("PNG encoding failed");
             return encoded.ToArray();
         }
     }

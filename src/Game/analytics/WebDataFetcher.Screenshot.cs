@@ -16,6 +16,8 @@ public partial class WebDataFetcher
     public const string ScreenshotRequestKey = "screenshot_request";
     /// <summary>How long a request waits for the menu to be on screen without a camera picture.</summary>
     public float screenshotWaitSeconds = 600;
+    /// <summary>A wider screen (a 4K surface) is sent scaled down to this width: enough for the dashboard, well under the server's size limit.</summary>
+    public int screenshotMaxWidth = 1920;
 
     [NonSerialized] private string? _screenshotAnswered;
     [NonSerialized] private bool _screenshotRunning;
@@ -46,7 +48,7 @@ public partial class WebDataFetcher
                 waited += 1;
             }
             // The next drawn frame is read on this thread and encoded on a worker, so the frame never waits for the PNG.
-            var capture = EngineContext.Current.Render.CaptureNextFramePng();
+            var capture = EngineContext.Current.Render.CaptureNextFramePng(screenshotMaxWidth);
             while (!capture.IsCompleted) yield return Wait.EndOfFrame;
             if (!capture.IsCompletedSuccessfully)
             {

@@ -74,6 +74,22 @@ public class TextureTests
         Assert.Equal((4, 4), (back.width, back.height));
     }
 
+    [Theory]
+    [InlineData(3840, 2160, 1920, 1920, 1080)] // a 4K screen halves
+    [InlineData(1920, 1080, 1920, 1920, 1080)] // at the limit: kept as it is
+    [InlineData(1000, 600, 0, 1000, 600)]      // no limit
+    public void A_screen_picture_wider_than_asked_is_scaled_down_with_its_shape_and_colours(int w, int h, int maxWidth, int ew, int eh)
+    {
+        // bottom-up pixels: blue in the bottom half, red in the top half
+        var pixels = new Color32[w * h];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = i / w < h / 2 ? new Color32(0, 0, 255, 255) : new Color32(255, 0, 0, 255);
+        var back = new Texture2D(1, 1);
+        Assert.True(back.LoadImage(Texture2D.EncodePng(pixels, w, h, maxWidth)));
+        Assert.Equal((ew, eh), (back.width, back.height));
+        Assert.Equal(new Color32(255, 0, 0, 255), back.GetPixel32(ew / 2, eh - 5));
+        Assert.Equal(new Color32(0, 0, 255, 255), back.GetPixel32(ew / 2, 5));
+    }
+
     [Fact]
     public void Reading_the_screen_headless_gives_opaque_black_and_reads_through_a_backend()
     {
