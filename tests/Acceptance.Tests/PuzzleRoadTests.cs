@@ -17,9 +17,15 @@ namespace PlaySurface.Acceptance.Tests;
 [Collection(PuzzleRoadCollection.Name)]
 public sealed partial class PuzzleRoadTests
 {
-    private const double TapCard = 1.5, Faces = 6.0, Countdown = 7.8, LateFaces = 9.0, Scattered = 11.5, Half = 60.0, Sync = 240.0;
+    private const double TapCard = 1.5, Half = 60.0, Sync = 250.0;
+    /// <summary>
+    /// Pictures every half second from the characters' entrance to after the first deal. On slow frames (a software
+    /// renderer on a small machine) the steps counted in frames stretch the intro by seconds of game time, so the
+    /// moments checked are picked from these by what the log says came before and after them.
+    /// </summary>
+    private const double FirstEarly = 5.0, LastEarly = 20.0, EarlyStep = 0.5;
     /// <summary>When the last piece reaches its slot; the end screenshot follows while "Finished!" shows.</summary>
-    private const double LastPiece = 255.0, Finished = LastPiece + 1.1, Back = LastPiece + 7, Quit = LastPiece + 8;
+    private const double LastPiece = 265.0, Finished = LastPiece + 1.1, Back = LastPiece + 7, Quit = LastPiece + 8;
     /// <summary>The Puzzle card: 600 px left of the screen centre, 60 px below it.</summary>
     private const float CardX = 360, CardY = 480;
     private const float SnapDistance = PuzzleScene.SnapDistance;
@@ -35,27 +41,26 @@ public sealed partial class PuzzleRoadTests
         using var x = XServer.Start();
         int port = FreeUdpPort();
         using var run = new GameRun(port);
-        var script = run.Script(new[]
-        {
+        var script = run.Script(
+        [
             "1.0 screenshot menu.png",
             $"{F(TapCard)} tap {F(CardX)} {F(CardY)}",
-            $"{F(Faces)} screenshot faces.png",
-            $"{F(Countdown)} screenshot countdown.png",
-            $"{F(LateFaces)} screenshot faces-late.png",
-            $"{F(Scattered)} screenshot scattered.png",
+            .. Early().Select(t => $"{F(t)} screenshot {EarlyShot(t)}"),
             $"{F(Half)} screenshot half.png",
             $"{F(Sync)} screenshot sync.png",
             $"{F(Finished)} screenshot finished.png",
             $"{F(Back)} screenshot back.png",
             $"{F(Quit)} quit",
-        });
+        ]);
         var process = run.Start(new[] { "--script", script, "--seed", "7", "--camera", "synthetic" }, x);
         using var hand = new TuioHand(port);
         var clock = new GameClock(run);
 
         // Level 1: five pieces before the half-way screenshot, the rest after it.
         var level1 = WaitForDeal(run, 0, process);
-        clock.SyncOn("scattered.png", Scattered, process);
+        // The finger starts once a picture shows the pieces as dealt; the rest of the early ones are taken as it plays.
+        var (scatteredShot, scatteredAt) = WaitForEarlyAfterDeal(run, process);
+        clock.SyncOn(scatteredShot, scatteredAt, process);
         var placedBeforeHalf = new List<Dealt>();
         var table = new Table(DragOrder(level1));
         DragAll(run, hand, table, most: 5, after: p => { if (clock.Now() < Half - 1.3) placedBeforeHalf.Add(p); });
@@ -75,6 +80,8 @@ public sealed partial class PuzzleRoadTests
         clock.SyncOn("sync.png", Sync, process);
         clock.Until(LastPiece - (140 - SnapDistance) / SpeedX);
         hand.Slide(near, (near.Item1 - 110, near.Item2), SpeedX, SpeedY);
+        // Held a moment at the end, so the last step reaches the game before the finger lifts, even on slow frames.
+        Thread.Sleep(300);
         hand.Up();
 
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not quit; its log ends:\n" + Tail(run.LogText, 30));
@@ -87,10 +94,53 @@ public sealed partial class PuzzleRoadTests
         var errors = run.ErrorLines();
         Assert.True(errors.Count == 0, "error lines:\n" + string.Join('\n', errors));
 
-        CheckPictures(run.Shot, level1, placedBeforeHalf);
+        CheckPictures(run.Shot, log, level1, placedBeforeHalf);
     }
 
-    private static void CheckPictures(Func<string, string> shot, List<Dealt> level1, List<Dealt> placedBeforeHalf)
+    private static IEnumerable<double> Early()
+    {
+        for (double t = FirstEarly; t <= LastEarly + 1e-9; t += EarlyStep) yield return t;
+    }
+
+    private static string EarlyShot(double t) => "early-" + t.ToString("00.0", CultureInfo.InvariantCulture) + ".png";
+
+    /// <summary>The early pictures taken before the camera was let go at the end of the countdown (before the capture and the board).</summary>
+    private static List<string> BeforeCapture(Func<string, string> shot, string log)
+    {
+        var deals = DealtLine().Matches(log);
+        int cameraGone = log.IndexOf("OnFrameSourceDisposed", StringComparison.Ordinal);
+        int capture = cameraGone >= 0 ? Math.Min(cameraGone, deals[0].Index) : deals[0].Index;
+        return Early().Select(EarlyShot).Where(name => log.IndexOf("Screenshot saved: " + shot(name), StringComparison.Ordinal) is >= 0 and var at && at < capture).ToList();
+    }
+
+    /// <summary>The first early picture taken after the first puzzle's ninth piece was dealt, if there is one yet.</summary>
+    private static (string name, double time)? EarlyAfterDeal(Func<string, string> shot, string log)
+    {
+        var deals = DealtLine().Matches(log);
+        if (deals.Count < 9) return null;
+        foreach (var t in Early())
+        {
+            if (log.IndexOf("Screenshot saved: " + shot(EarlyShot(t)), StringComparison.Ordinal) > deals[8].Index) return (EarlyShot(t), t);
+        }
+        return null;
+    }
+
+    private static (string name, double time) WaitForEarlyAfterDeal(GameRun run, Process process)
+    {
+        var sw = Stopwatch.StartNew();
+        string last = "Screenshot saved: " + run.Shot(EarlyShot(LastEarly));
+        while (true)
+        {
+            string log = run.LogText;
+            if (EarlyAfterDeal(run.Shot, log) is { } found) return found;
+            Assert.False(process.HasExited, "the game ended before a picture of the dealt pieces:\n" + Tail(log, 30));
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(90) && !log.Contains(last, StringComparison.Ordinal),
+                "no early picture was taken after the first puzzle was dealt:\n" + Tail(log, 30));
+            Thread.Sleep(50);
+        }
+    }
+
+    private static void CheckPictures(Func<string, string> shot, string log, List<Dealt> level1, List<Dealt> placedBeforeHalf)
     {
         foreach (var name in new[] { "menu.png", "back.png" })
         {
@@ -101,25 +151,24 @@ public sealed partial class PuzzleRoadTests
         var card = Picture.Load(shot("menu.png"));
         Assert.True(card.Find(140, 230, 580, 750, c => c.B > 200 && c.R < 140).count > 20000, "the Puzzle card's bright blue is missing");
 
-        // The characters on the stage: five costumes, and camera footage in at least three of the face holes.
-        // On a loaded machine the curtain may still be leaving at the first moment: the later one must show them then.
-        var faces = Picture.Load(shot("faces.png"));
-        var late = Picture.Load(shot("faces-late.png"));
+        // The characters on the stage before the capture: five costumes, and camera footage in at least three of the
+        // face holes. A moment the curtain still covers is left out, or its cloth would count as footage in every hole.
+        var beforeCapture = BeforeCapture(shot, log);
+        var pictures = beforeCapture.ToDictionary(n => n, n => Picture.Load(shot(n)));
         bool White(Rgb c) => c.R > 220 && c.G > 220 && c.B > 230;
         bool Red(Rgb c) => c.R > 200 && c.G < 140 && c.B < 150 && c.R - c.G > 80;
         bool Pink(Rgb c) => c.R > 220 && c.G is > 100 and < 200 && c.B > 150;
         bool StageShown(Picture p) => White(p[170, 420]) && Red(p[540, 420]) && Pink(p[905, 250]);
-        var stage = StageShown(faces) ? faces : late;
-        stage.AssertPixel(170, 420, White, "the astronaut's white suit");
-        stage.AssertPixel(540, 420, Red, "the pirate's red coat");
-        stage.AssertPixel(905, 250, Pink, "the princess's pink dress");
-        // The camera's first pictures may come late on a loaded machine: the most filled holes of three moments before the capture.
-        // A moment the curtain still covers is left out, or its cloth would count as footage in every hole.
+        bool CountdownDisc(Rgb c) => c.R > 220 && c.G < 120 && c.B is > 70 and < 150;
+        var onStage = beforeCapture.Where(n => StageShown(pictures[n])).ToList();
+        Assert.True(onStage.Count > 0, "the five costumes are in none of the pictures before the capture: " + string.Join(", ", beforeCapture));
+        // The picture to compare the pieces with: the stage before the countdown's disc and corners cover parts of it.
+        var stage = pictures[onStage.FirstOrDefault(n => !CountdownDisc(pictures[n][870, 900])) ?? onStage[0]];
         int filmed = 0;
         var seen = new List<string>();
-        foreach (var shotName in new[] { "faces.png", "countdown.png", "faces-late.png" })
+        foreach (var shotName in beforeCapture)
         {
-            var picture = Picture.Load(shot(shotName));
+            var picture = pictures[shotName];
             if (!StageShown(picture))
             {
                 seen.Add(shotName + ": stage covered");
@@ -142,12 +191,13 @@ public sealed partial class PuzzleRoadTests
 
         // The countdown: the red number disc above the heads, viewfinder corners at the edges. (How much of the ring is left
         // depends on the moment, and bunting of the same gold hangs behind it, so the ring is not counted here.)
-        var count = Picture.Load(shot("countdown.png"));
-        count.AssertPixel(870, 900, c => c.R > 220 && c.G < 120 && c.B is > 70 and < 150, "the countdown disc");
-        Assert.True(count.Find(30, 890, 190, 1050, c => c.R > 240 && c.G > 240 && c.B > 240).count > 800, "the viewfinder's top left corner");
+        var countdown = onStage.FirstOrDefault(n => CountdownDisc(pictures[n][870, 900]));
+        Assert.True(countdown is not null, "the countdown disc is in none of the pictures before the capture: " + string.Join("; ", seen));
+        var count = pictures[countdown];
+        Assert.True(count.Find(30, 890, 190, 1050, c => c.R > 240 && c.G > 240 && c.B > 240).count > 800, "the viewfinder's top left corner in " + countdown);
 
         // The scattered pieces: the stage dimmed behind the board, the cream progress panel, pieces where they were dealt.
-        var scattered = Picture.Load(shot("scattered.png"));
+        var scattered = Picture.Load(shot(EarlyAfterDeal(shot, log)!.Value.name));
         Assert.True(scattered[100, 900].Luma < stage[100, 900].Luma - 40, "the stage is dimmed during play");
         scattered.AssertPixel(1130, 1010, c => c.R > 240 && c.G > 200 && c.B > 120, "the progress panel");
         var ghostOrPiece = level1.Count(p => scattered[p.x, p.y].Luma > scattered[100, 900].Luma + 15);
