@@ -5,9 +5,9 @@ set -euo pipefail
 
 # A --data-dir among the arguments is the folder for the console's config.xml too (as given, from where this was started).
 data_dir="${PLAYSURFACE_DATA_DIR:-${XDG_DATA_HOME:-$HOME/.local/share}/PlaySurface}"
-args=("$@")
-for ((i = 0; i + 1 < ${#args[@]}; i++)); do
-  [ "${args[$i]}" = "--data-dir" ] && data_dir="${args[$((i + 1))]}"
+rest=()
+while [ $# -gt 0 ]; do
+  if [ "$1" = "--data-dir" ] && [ $# -ge 2 ]; then data_dir="$2"; shift 2; else rest+=("$1"); shift; fi
 done
 mkdir -p "$data_dir"
 data_dir="$(cd "$data_dir" && pwd)"
@@ -29,10 +29,4 @@ game=(dotnet src/App/bin/Release/net10.0/PlaySurface.dll --data-dir "$data_dir")
 [ -n "${PLAYSURFACE_CONSOLE_URL:-}" ] && game+=(--console-url "$PLAYSURFACE_CONSOLE_URL")
 
 # The game first, then (when it made one) the virtual screen; the console server when this script ends.
-# The game's own --data-dir, already given above, is left out of the rest.
-rest=()
-for ((i = 0; i < ${#args[@]}; i++)); do
-  if [ "${args[$i]}" = "--data-dir" ] && [ $((i + 1)) -lt ${#args[@]} ]; then i=$((i + 1)); continue; fi
-  rest+=("${args[$i]}")
-done
 scripts/run-game.sh "${game[@]}" ${rest[@]+"${rest[@]}"}

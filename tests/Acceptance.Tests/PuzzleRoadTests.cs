@@ -110,8 +110,11 @@ public sealed partial class PuzzleRoadTests
         var deals = DealtLine().Matches(log);
         int cameraGone = log.IndexOf("OnFrameSourceDisposed", StringComparison.Ordinal);
         int capture = cameraGone >= 0 ? Math.Min(cameraGone, deals[0].Index) : deals[0].Index;
-        return Early().Select(EarlyShot).Where(name => log.IndexOf("Screenshot saved: " + shot(name), StringComparison.Ordinal) is >= 0 and var at && at < capture).ToList();
+        return Early().Select(EarlyShot).Where(name => ShotLine(log, shot(name)) is var at && at >= 0 && at < capture).ToList();
     }
+
+    /// <summary>Where the log says the picture at <paramref name="path"/> was saved, or -1.</summary>
+    private static int ShotLine(string log, string path) => log.IndexOf("Screenshot saved: " + path, StringComparison.Ordinal);
 
     /// <summary>The first early picture taken after the first puzzle's ninth piece was dealt, if there is one yet.</summary>
     private static (string name, double time)? EarlyAfterDeal(Func<string, string> shot, string log)
@@ -120,7 +123,7 @@ public sealed partial class PuzzleRoadTests
         if (deals.Count < 9) return null;
         foreach (var t in Early())
         {
-            if (log.IndexOf("Screenshot saved: " + shot(EarlyShot(t)), StringComparison.Ordinal) > deals[8].Index) return (EarlyShot(t), t);
+            if (ShotLine(log, shot(EarlyShot(t))) > deals[8].Index) return (EarlyShot(t), t);
         }
         return null;
     }
@@ -128,13 +131,12 @@ public sealed partial class PuzzleRoadTests
     private static (string name, double time) WaitForEarlyAfterDeal(GameRun run, Process process)
     {
         var sw = Stopwatch.StartNew();
-        string last = "Screenshot saved: " + run.Shot(EarlyShot(LastEarly));
         while (true)
         {
             string log = run.LogText;
             if (EarlyAfterDeal(run.Shot, log) is { } found) return found;
             Assert.False(process.HasExited, "the game ended before a picture of the dealt pieces:\n" + Tail(log, 30));
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(90) && !log.Contains(last, StringComparison.Ordinal),
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(90) && ShotLine(log, run.Shot(EarlyShot(LastEarly))) < 0,
                 "no early picture was taken after the first puzzle was dealt:\n" + Tail(log, 30));
             Thread.Sleep(50);
         }
@@ -388,7 +390,7 @@ public sealed partial class PuzzleRoadTests
 
         public void SyncOn(string shot, double gameTime, Process process)
         {
-            while (!_run.LogText.Contains("Screenshot saved: " + _run.Shot(shot), StringComparison.Ordinal))
+            while (ShotLine(_run.LogText, _run.Shot(shot)) < 0)
             {
                 Assert.False(process.HasExited, "the game ended before " + shot + ":\n" + Tail(_run.LogText, 30));
                 Assert.True(_sw.Elapsed < TimeSpan.FromMinutes(9), "no " + shot + " in the log");
